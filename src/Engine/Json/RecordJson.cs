@@ -1,0 +1,87 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+
+namespace Engine;
+
+/// <summary>
+/// JSON of records by public field name: fields in declaration order, properties and <see cref="NonSerializedAttribute"/>
+/// fields left out, absent keys keep the record's initial values, unknown keys are ignored, an empty text yields
+/// no record and a text that is not JSON raises the parser's own <see cref="JsonException"/>. Vectors are objects
+/// with "x", "y", "z" (and "w" for rotations); byte arrays are arrays of integers 0 to 255. Text is UTF-8 without
+/// a byte-order mark.
+/// </summary>
+public static class RecordJson
+{
+    private static readonly JsonSerializerOptions s_compact = CreateOptions(indented: false);
+    private static readonly JsonSerializerOptions s_pretty = CreateOptions(indented: true);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Reads a record from text; null for a null or empty text.</summary>
+    public static T? Read<T>(string? text) where T : class
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        return JsonSerializer.Deserialize<T>(text, s_compact);
+    }
+
+    /// <summary>Reads a record of the given type from text; null for a null or empty text.</summary>
+    public static object? Read(string? text, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrEmpty(text))
+            return null;
+        return JsonSerializer.Deserialize(text, type, s_compact);
+    }
+
+    /// <summary>Writes a record as JSON text, compact or pretty-printed.</summary>
+    public static string Write(object? record, bool pretty = false) =>
+        JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), pretty ? s_pretty : s_compact);
+
+    /// <summary>Writes a record as UTF-8 bytes without a byte-order mark.</summary>
+    public static byte[] WriteBytes(object? record, bool pretty = false) => s_utf8.GetBytes(Write(record, pretty));
+
+    /// <summary>The encoding of record files: UTF-8 without a byte-order mark.</summary>
+    public static Encoding Encoding => s_utf8;
+
+    private static JsonSerializerOptions CreateOptions(bool indented)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = indented,
+            Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        };
+        options.Converters.Add(new VectorConverters.Vector2Converter());
+        options.Converters.Add(new VectorConverters.Vector3Converter());
+        options.Converters.Add(new VectorConverters.Vector4Converter());
+        options.Converters.Add(new VectorConverters.QuaternionConverter());
+        options.Converters.Add(new ByteArrayConverter());
+        options.MakeReadOnly(populateMissingResolver: false);
+        return options;
+    }
+
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+            return;
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            var member = info.Properties[i].AttributeProvider as MemberInfo;
+            var keep = member is FieldInfo field && field.IsPublic && !field.IsStatic && !field.IsDefined(typeof(NonSerializedAttribute), false);
+            if (!keep)
+                info.Properties.RemoveAt(i);
+        }
+        // Declaration order of fields, base class first, as the record declares them.
+        var order = info.Type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
+        var sorted = info.Properties.OrderBy(p => order.IndexOf(((MemberInfo)p.AttributeProvider!).Name)).ToArray();
+        info.Properties.Clear();
+        foreach (var property in sorted)
+            info.Properties.Add(property);
+    }
+}

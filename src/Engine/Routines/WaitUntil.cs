@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>A yield instruction that waits until a test answers true.</summary>
+public sealed class WaitUntil : WaitCondition
+{
+    private readonly Func<bool> _test;
+
+    public WaitUntil(Func<bool> test)
+    {
+        ArgumentNullException.ThrowIfNull(test);
+        _test = test;
+    }
+
+    /// <inheritdoc/>
+    public override bool KeepWaiting => !_test();
+}

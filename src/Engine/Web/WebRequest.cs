@@ -1,0 +1,265 @@
+using System.Net;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// A GET of an http, https or file address, run off the main thread and polled from routines: bytes received
+/// so far, abort, time-out in seconds (0 = none), result, response code, error text, final address after
+/// redirects, and the body as text or bytes. Dispose releases it at any moment.
+/// </summary>
+public class WebRequest : IDisposable
+{
+    private const int BufferSize = 64 * 1024;
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _cancel = new();
+    private long _bytesReceived;
+    private long _expectedLength = -1;
+    private volatile bool _done;
+    private volatile bool _aborted;
+    private bool _sent;
+    private bool _disposed;
+    private byte[]? _body;
+    private string? _charset;
+    private string? _text;
+
+    protected WebRequest(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        RequestUrl = url;
+        Url = url;
+    }
+
+    /// <summary>Makes a GET request for an address; call <see cref="Send"/> to start it.</summary>
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>The address as requested.</summary>
+    public string RequestUrl { get; }
+
+    /// <summary>The address of the response after redirects (the requested one until a response arrives).</summary>
+    public string Url { get; private set; }
+
+    /// <summary>Time-out of the whole request in seconds; 0 means none. Set before <see cref="Send"/>.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Body bytes received so far; updated while the body streams.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>True once the request has ended, whatever its outcome.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>Progress from 0 to 1 when the length is known, else 0 until done.</summary>
+    public float Progress => _done ? 1f : Interlocked.Read(ref _expectedLength) is > 0 and var total ? Math.Min(1f, BytesReceived / (float)total) : 0f;
+
+    /// <summary>The outcome; <see cref="WebRequestResult.InProgress"/> until done.</summary>
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status code, 200 for a file that was read, 0 when no response arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The error text, or null when the request succeeded or is still running.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body's bytes once done (also for an error status); null when nothing was received.</summary>
+    public byte[]? Bytes => _done ? _body : null;
+
+    /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
+    public string? Text
+    {
+        get
+        {
+            if (!_done || _body is null)
+                return null;
+            return _text ??= DecodeText(_body, _charset);
+        }
+    }
+
+    /// <summary>Starts the request. A request is sent once.</summary>
+    public WebRequestOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+            throw new InvalidOperationException("The request has already been sent.");
+        ArgumentOutOfRangeException.ThrowIfNegative(TimeoutSeconds);
+        _sent = true;
+        var operation = new WebRequestOperation(this);
+        _ = Task.Run(RunAsync);
+        return operation;
+    }
+
+    /// <summary>Stops the request; it ends as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_done || _aborted)
+            return;
+        _aborted = true;
+        try
+        {
+            _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Aborts the request if it is running and releases what it holds.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Abort();
+        _body = null;
+        _text = null;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Called on the worker with the body of a successful response before the request is done; an exception makes it a data processing error.</summary>
+    protected virtual void ProcessBody(byte[] body) { }
+
+    private async Task RunAsync()
+    {
+        if (TimeoutSeconds > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        var token = _cancel.Token;
+        try
+        {
+            if (!Uri.TryCreate(RequestUrl, UriKind.Absolute, out var uri))
+            {
+                Finish(WebRequestResult.ConnectionError, $"Invalid address: {RequestUrl}");
+                return;
+            }
+            if (uri.IsFile)
+                await ReadFileAsync(uri, token).ConfigureAwait(false);
+            else if (uri.Scheme is "http" or "https")
+                await ReadHttpAsync(uri, token).ConfigureAwait(false);
+            else
+                Finish(WebRequestResult.ConnectionError, $"Unsupported address scheme: {uri.Scheme}");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException ex)
+        {
+            Finish(WebRequestResult.ConnectionError, ex.HttpRequestError switch
+            {
+                HttpRequestError.ConnectionError => "Cannot connect to destination host",
+                HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+                _ => ex.Message,
+            });
+        }
+        catch (IOException ex) when (!token.IsCancellationRequested)
+        {
+            Finish(WebRequestResult.ConnectionError, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            Finish(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : ex.Message);
+        }
+        finally
+        {
+            _cancel.Dispose();
+        }
+    }
+
+    private async Task ReadHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        ResponseCode = (long)response.StatusCode;
+        Url = response.RequestMessage?.RequestUri?.AbsoluteUri ?? RequestUrl;
+        _charset = response.Content.Headers.ContentType?.CharSet;
+        if (response.Content.Headers.ContentLength is long length)
+            Interlocked.Exchange(ref _expectedLength, length);
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = await ReadAllAsync(stream, token).ConfigureAwait(false);
+        _body = body;
+        if (!response.IsSuccessStatusCode)
+        {
+            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+            return;
+        }
+        Complete(body);
+    }
+
+    private async Task ReadFileAsync(Uri uri, CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path))
+        {
+            Finish(WebRequestResult.ConnectionError, $"Cannot open file: {path}");
+            return;
+        }
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        Interlocked.Exchange(ref _expectedLength, stream.Length);
+        var body = await ReadAllAsync(stream, token).ConfigureAwait(false);
+        _body = body;
+        ResponseCode = 200;
+        Complete(body);
+    }
+
+    private void Complete(byte[] body)
+    {
+        try
+        {
+            ProcessBody(body);
+        }
+        catch (Exception ex)
+        {
+            Finish(WebRequestResult.DataProcessingError, ex.Message);
+            return;
+        }
+        Finish(WebRequestResult.Success, null);
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
+    {
+        var expected = Interlocked.Read(ref _expectedLength);
+        using var memory = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var buffer = new byte[BufferSize];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            memory.Write(buffer, 0, read);
+            Interlocked.Add(ref _bytesReceived, read);
+        }
+        return memory.ToArray();
+    }
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        if (_done)
+            return;
+        Result = result;
+        Error = error;
+        _done = true;
+    }
+
+    private static string DecodeText(byte[] body, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        return encoding.GetString(body);
+    }
+}
