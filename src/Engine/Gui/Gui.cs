@@ -32,14 +32,14 @@ public static partial class Gui
     /// <summary>
     /// Maps GUI units to screen pixels: a screen point is <c>Vector2.Transform(guiPoint, Transform)</c>, so a scale
     /// then a translation is <c>Matrix4x4.CreateScale(s, s, 1) * Matrix4x4.CreateTranslation(x, y, 0)</c>.
-    /// Identity at the start of each pass.
+    /// Identity at the start of each behaviour's pass.
     /// </summary>
     public static Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Tints everything drawn after it is set, alpha included. White at the start of each pass.</summary>
+    /// <summary>Tints everything drawn after it is set, alpha included. White at the start of each behaviour's pass.</summary>
     public static Rgba Tint { get; set; } = Rgba.White;
 
-    /// <summary>What is drawn with a greater depth lies beneath what is drawn with a smaller one. 0 at the start of each pass.</summary>
+    /// <summary>What is drawn with a greater depth lies beneath what is drawn with a smaller one. 0 at the start of each behaviour's pass.</summary>
     public static int Depth { get; set; }
 
     /// <summary>Runs one GUI pass over the world for <paramref name="guiEvent"/>; a repaint pass then draws.</summary>
@@ -109,6 +109,9 @@ public static partial class Gui
         s_commands.Clear();
         s_renderer.Draw(ordered);
     }
+
+    /// <summary>Called by the world before each behaviour's GUI pass: its settings never leak into the next one.</summary>
+    internal static void BeginBehaviour() => ResetState();
 
     private static void ResetState()
     {
