@@ -26,7 +26,7 @@ public sealed class CodeRecordsTests
 
         Assert.False(config.enabled);
         Assert.Equal(["mscorlib.dll.bytes", "System.dll.bytes"], config.aotMetadata!.Select(f => f.path));
-        Assert.Equal(3, config.aotMetadata[0].size);
+        Assert.Equal(3, config.aotMetadata![0].size);
     }
 
     [Fact]
