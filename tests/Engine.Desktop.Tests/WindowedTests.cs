@@ -16,7 +16,7 @@ public sealed class WindowedTests(ITestOutputHelper output)
         Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
         File.Delete(screenshot);
         using var display = new VirtualDisplay();
-        using var window = ChildProcess.Start(ChildProcess.Program("tests/Fixtures/GuiWindow", "GuiWindow.dll"),
+        using var window = ChildProcess.Start(ChildProcess.Program("tests/Fixtures/Fixture.GuiWindow", "Fixture.GuiWindow.dll"),
             [screenshot], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         var lines = new List<string>();
         var ready = new TaskCompletionSource();
