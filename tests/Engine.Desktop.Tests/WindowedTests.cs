@@ -47,6 +47,32 @@ public sealed class WindowedTests(ITestOutputHelper output)
         CheckPicture(screenshot);
     }
 
+    [WindowedFact]
+    public void Player_Windowed_RunsItsFramesAndSavesTheLastOne()
+    {
+        var build = Directory.CreateTempSubdirectory("player-window-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(build, "player.json"),
+                """{"appId":"test.window","version":"1.0","windowWidth":320,"windowHeight":200,"writableFolder":"w"}""");
+            var screenshot = Path.Combine(build, "shots", "last.png");
+            using var display = new VirtualDisplay();
+
+            var (exit, _, error) = ChildProcess.Run(ChildProcess.Program("src/Player", "Player.dll"),
+                ["--build", build, "--frames", "5", "--screenshot", screenshot],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+            Assert.True(exit == 0, error);
+            var picture = Texture.Load(screenshot);
+            Assert.Equal((320, 200), (picture.Width, picture.Height));
+            Assert.Contains("Player: screenshot " + screenshot, File.ReadAllText(Path.Combine(build, "w", "player.log")));
+        }
+        finally
+        {
+            Directory.Delete(build, recursive: true);
+        }
+    }
+
     // The real font's widths: every wrapped line fits 200 px, and no character is lost or moved.
     private static void CheckWrap(List<string> lines)
     {
