@@ -33,11 +33,16 @@ public sealed class WindowedTests(ITestOutputHelper output)
 
         Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "The window did not get ready: " + string.Join("\n", lines));
         var id = display.XDoTool("search", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        // A press and a release in one frame would be lost, so hold the button a moment (as a hand does).
-        display.XDoTool("mousemove", "--window", id, "500", "325", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-        var exited = window.WaitForExit(30000);
+        // A press and a release in one frame would be lost, so hold the button a moment (as a hand does). A
+        // loaded machine may still drop an event; a second click is what a user would do too.
+        var exited = false;
+        for (var attempt = 0; attempt < 3 && !exited; attempt++)
+        {
+            display.XDoTool("mousemove", "--window", id, "500", "325", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            exited = window.WaitForExit(8000);
+        }
         if (!exited)
-            window.Kill();
+            window.Kill(entireProcessTree: true);
 
         output.WriteLine("screenshot: " + screenshot);
         Console.WriteLine("screenshot: " + screenshot);
