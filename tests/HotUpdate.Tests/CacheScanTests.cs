@@ -5,16 +5,45 @@ using Candidate = GameClient.CodeHotUpdate.CodeHotUpdateManager.Candidate;
 
 namespace HotUpdate.Tests;
 
-// Real cache folders, written as the acceptance writes them.
+// Real cache folders, written as the acceptance writes them. Network-first unless a test starts a local-first launch.
 [Collection(EngineState.Name)]
-public sealed class CacheScanTests
+public sealed class CacheScanTests : IDisposable
 {
     private static readonly DateTime s_day = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static List<Candidate> Scan(bool checkPreferences = true, List<Candidate>? candidates = null)
+    private readonly TestWorld _world = new();
+    private string _root;
+
+    public CacheScanTests()
+    {
+        ManagerState.NewLaunch();
+        _root = CodeHotUpdateManager.CacheRoot;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private IReadOnlyList<LogLine> Logs => _world.Logs.Lines;
+
+    private void StartLocalFirstLaunch()
+    {
+        ManagerState.NewLaunch(localFirst: true);
+        _root = CodeHotUpdateManager.CacheRoot;
+    }
+
+    // A cached version written at s_day plus the given hours; returns its manifest.
+    private CodeManifest Store(long version, double hours = 0, string? content = null)
+    {
+        var (manifest, bytes) = CodeVersions.Make(version, content);
+        CodeVersions.Store(_root, manifest, bytes, s_day.AddHours(hours));
+        return manifest;
+    }
+
+    private string CodeFileOf(CodeManifest manifest) => Path.Combine(_root, CodePackage.CacheFileName(manifest.dll));
+
+    private List<Candidate> Scan(bool checkPreferences = true, List<Candidate>? candidates = null)
     {
         candidates ??= new List<Candidate>();
-        CodeHotUpdateManager.LoadCachedCandidates(candidates, null, checkPreferences);
+        CodeHotUpdateManager.LoadCachedCandidates(candidates, _root, checkPreferences);
         return candidates;
     }
 
@@ -23,24 +52,20 @@ public sealed class CacheScanTests
     [Fact]
     public void MissingFolder_YieldsNothingAndNoWarning()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
+        var candidates = new List<Candidate>();
 
-        Assert.Empty(Scan());
-        Assert.Empty(world.Logs.Lines);
+        CodeHotUpdateManager.LoadCachedCandidates(candidates, null, checkPreferences: true);
+
+        Assert.Empty(candidates);
+        Assert.Empty(Logs);
     }
 
     [Fact]
     public void WithoutPointer_RanksByWriteTimeAndAppendsAtMostTwo()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        foreach (var (version, hours) in new[] { (1L, 3), (2L, 1), (3L, 2) })
-        {
-            var (manifest, bytes) = CodeVersions.Make(version);
-            CodeVersions.Store(root, manifest, bytes, s_day.AddHours(hours));
-        }
+        Store(1, hours: 3);
+        Store(2, hours: 1);
+        Store(3, hours: 2);
 
         var found = Scan();
 
@@ -53,14 +78,9 @@ public sealed class CacheScanTests
     [Fact]
     public void Pointer_RanksItsVersionFirst()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (old, oldBytes) = CodeVersions.Make(1);
-        var (newer, newerBytes) = CodeVersions.Make(2);
-        CodeVersions.Store(root, old, oldBytes, s_day);
-        CodeVersions.Store(root, newer, newerBytes, s_day.AddDays(1));
-        CodeVersions.Point(root, old);
+        var old = Store(1);
+        Store(2, hours: 24);
+        CodeVersions.Point(_root, old);
 
         var found = Scan();
 
@@ -71,19 +91,14 @@ public sealed class CacheScanTests
     [Fact]
     public void BrokenPointer_WarnsAndRanksByWriteTime()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (old, oldBytes) = CodeVersions.Make(1);
-        var (newer, newerBytes) = CodeVersions.Make(2);
-        CodeVersions.Store(root, old, oldBytes, s_day);
-        CodeVersions.Store(root, newer, newerBytes, s_day.AddDays(1));
-        File.WriteAllText(Path.Combine(root, "current.manifest"), "{ not json");
+        Store(1);
+        Store(2, hours: 24);
+        File.WriteAllText(Path.Combine(_root, "current.manifest"), "{ not json");
 
         var found = Scan();
 
         Assert.Equal([2L, 1L], Versions(found));
-        var warning = Assert.Single(world.Logs.Lines);
+        var warning = Assert.Single(Logs);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存指针：", warning.Text);
     }
@@ -91,48 +106,29 @@ public sealed class CacheScanTests
     [Fact]
     public void BrokenManifest_CostsOneWarningAndOnlyItself()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (manifest, bytes) = CodeVersions.Make(4);
-        CodeVersions.Store(root, manifest, bytes);
-        File.WriteAllText(Path.Combine(root, "9-broken.json"), "[1, 2");
+        Store(4);
+        File.WriteAllText(Path.Combine(_root, "9-broken.json"), "[1, 2");
 
-        var found = Scan();
-
-        Assert.Equal([4L], Versions(found));
-        Assert.StartsWith("[CodeHotUpdate] 忽略损坏清单：", Assert.Single(world.Logs.Lines).Text);
+        Assert.Equal([4L], Versions(Scan()));
+        Assert.StartsWith("[CodeHotUpdate] 忽略损坏清单：", Assert.Single(Logs).Text);
     }
 
     [Fact]
     public void MissingCodeFile_IsPassedOverSilentlyAndDoesNotCount()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        for (var version = 1; version <= 3; version++)
-        {
-            var (manifest, bytes) = CodeVersions.Make(version);
-            CodeVersions.Store(root, manifest, bytes, s_day.AddHours(version));
-            if (version == 3)
-                File.Delete(Path.Combine(root, CodePackage.CacheFileName(manifest.dll)));
-        }
+        Store(1, hours: 1);
+        Store(2, hours: 2);
+        File.Delete(CodeFileOf(Store(3, hours: 3)));
 
-        var found = Scan();
-
-        Assert.Equal([2L, 1L], Versions(found));
-        Assert.Empty(world.Logs.Lines);
+        Assert.Equal([2L, 1L], Versions(Scan()));
+        Assert.Empty(Logs);
     }
 
     [Fact]
     public void CodeFileUnderItsManifestPath_IsTakenWhenTheCacheNameIsMissing()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (manifest, bytes) = CodeVersions.Make(5);
-        CodeVersions.Store(root, manifest, bytes);
-        File.Move(Path.Combine(root, CodePackage.CacheFileName(manifest.dll)), Path.Combine(root, CodePackage.DllName));
+        var manifest = Store(5);
+        File.Move(CodeFileOf(manifest), Path.Combine(_root, CodePackage.DllName));
 
         Assert.Equal([5L], Versions(Scan()));
     }
@@ -140,16 +136,13 @@ public sealed class CacheScanTests
     [Fact]
     public void ManifestPathOutsideTheFolder_IsRefused()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
         var (manifest, bytes) = CodeVersions.Make(5);
         manifest.dll!.path = "../outside.dll.bytes";
-        CodeVersions.Store(root, manifest, bytes);
-        File.Move(Path.Combine(root, CodePackage.CacheFileName(manifest.dll)), Path.Combine(root, "..", "outside.dll.bytes"));
+        CodeVersions.Store(_root, manifest, bytes);
+        File.Move(CodeFileOf(manifest), Path.Combine(_root, "..", "outside.dll.bytes"));
 
         Assert.Empty(Scan());
-        Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存：", Assert.Single(world.Logs.Lines).Text);
+        Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存：", Assert.Single(Logs).Text);
     }
 
     [Theory]
@@ -158,13 +151,9 @@ public sealed class CacheScanTests
     [InlineData("empty")]
     public void WrongCodeFile_WarnsAndIsNotAppended(string damage)
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (manifest, bytes) = CodeVersions.Make(6);
-        CodeVersions.Store(root, manifest, bytes);
-        var codeFile = Path.Combine(root, CodePackage.CacheFileName(manifest.dll));
-        File.WriteAllBytes(codeFile, damage switch
+        var manifest = Store(6);
+        var bytes = File.ReadAllBytes(CodeFileOf(manifest));
+        File.WriteAllBytes(CodeFileOf(manifest), damage switch
         {
             "short" => bytes[..^1],
             "other hash" => bytes.Select(b => (byte)(b ^ 1)).ToArray(),
@@ -172,23 +161,16 @@ public sealed class CacheScanTests
         });
 
         Assert.Empty(Scan());
-        Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存：", Assert.Single(world.Logs.Lines).Text);
+        Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存：", Assert.Single(Logs).Text);
     }
 
     [Fact]
     public void CachedCopyOfBaseline_RaisesBaselineRankAndTwoOthersStillFit()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (baseline, baselineBytes) = CodeVersions.Make(1);
-        CodeVersions.Store(root, baseline, baselineBytes, s_day.AddHours(9));
+        var baseline = Store(1, hours: 9);
         for (var version = 2; version <= 4; version++)
-        {
-            var (manifest, bytes) = CodeVersions.Make(version);
-            CodeVersions.Store(root, manifest, bytes, s_day.AddHours(version));
-        }
-        var list = new List<Candidate> { new() { manifest = baseline, bytes = baselineBytes, embedded = true } };
+            Store(version, hours: version);
+        var list = new List<Candidate> { new() { manifest = baseline, embedded = true } };
 
         Scan(candidates: list);
 
@@ -199,13 +181,8 @@ public sealed class CacheScanTests
     [Fact]
     public void TwoManifestsOfOneCode_HigherRankedIsAppendedOtherOnlyRaises()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (first, bytes) = CodeVersions.Make(10, "same code");
-        var (second, _) = CodeVersions.Make(11, "same code");
-        CodeVersions.Store(root, first, bytes, s_day);
-        CodeVersions.Store(root, second, bytes, s_day.AddHours(1));
+        Store(10, hours: 0, content: "same code");
+        Store(11, hours: 1, content: "same code");
 
         var found = Scan();
 
@@ -216,23 +193,15 @@ public sealed class CacheScanTests
     [Fact]
     public void LocalFirst_TakesOnlyTheVersionTheReceiptNames()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch(localFirst: true);
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (named, namedBytes) = CodeVersions.Make(1);
-        var (other, otherBytes) = CodeVersions.Make(2);
-        CodeVersions.Store(root, named, namedBytes, s_day);
-        CodeVersions.Store(root, other, otherBytes, s_day.AddDays(1));
-        CodeVersions.Point(root, other);
+        StartLocalFirstLaunch();
+        var named = Store(1);
+        CodeVersions.Point(_root, Store(2, hours: 24));
 
-        var withoutReceipt = new List<Candidate>();
-        CodeHotUpdateManager.LoadCachedCandidates(withoutReceipt, root, checkPreferences: false);
+        var withoutReceipt = Scan(checkPreferences: false);
         ManagerState.SetPreparedVersion(new PreparedContentVersion { codeHash = named.dll!.sha256 });
-        var withReceipt = new List<Candidate>();
-        CodeHotUpdateManager.LoadCachedCandidates(withReceipt, root, checkPreferences: false);
+        var withReceipt = Scan(checkPreferences: false);
         ManagerState.SetPreparedVersion(new PreparedContentVersion { codeHash = named.dll.sha256!.ToUpperInvariant() });
-        var otherCase = new List<Candidate>();
-        CodeHotUpdateManager.LoadCachedCandidates(otherCase, root, checkPreferences: false);
+        var otherCase = Scan(checkPreferences: false);
 
         Assert.Empty(withoutReceipt);
         Assert.Equal([1L], Versions(withReceipt));
@@ -242,13 +211,8 @@ public sealed class CacheScanTests
     [Fact]
     public void CheckPreferences_SkipsMarkedVersionAndReadsTheOthers()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (marked, markedBytes) = CodeVersions.Make(1);
-        var (clean, cleanBytes) = CodeVersions.Make(2);
-        CodeVersions.Store(root, marked, markedBytes, s_day.AddDays(1));
-        CodeVersions.Store(root, clean, cleanBytes, s_day);
+        var marked = Store(1, hours: 24);
+        Store(2);
         Preferences.SetInt(CodeHotUpdateManager.BadKey(marked.dll!.sha256!), 1);
 
         Assert.Equal([2L], Versions(Scan(checkPreferences: true)));
@@ -258,17 +222,13 @@ public sealed class CacheScanTests
     [Fact]
     public void OtherFilesOfTheFolder_AreNotManifests()
     {
-        using var world = new TestWorld();
-        ManagerState.NewLaunch();
-        var root = CodeHotUpdateManager.CacheRoot;
-        var (manifest, bytes) = CodeVersions.Make(3);
-        var manifestPath = CodeVersions.Store(root, manifest, bytes);
+        var manifestPath = Path.Combine(_root, CodeHotUpdateManager.VersionManifestName(Store(3)));
         File.WriteAllText(manifestPath + ".0123456789abcdef0123456789abcdef.tmp", "junk");
         File.WriteAllText(manifestPath + ".corrupt-0123456789abcdef0123456789abcdef", "junk");
-        Directory.CreateDirectory(Path.Combine(root, "sub"));
-        File.WriteAllText(Path.Combine(root, "sub", "9-x.json"), "junk");
+        Directory.CreateDirectory(Path.Combine(_root, "sub"));
+        File.WriteAllText(Path.Combine(_root, "sub", "9-x.json"), "junk");
 
         Assert.Equal([3L], Versions(Scan()));
-        Assert.Empty(world.Logs.Lines);
+        Assert.Empty(Logs);
     }
 }
