@@ -33,13 +33,13 @@ public static partial class CodeHotUpdateManager
         }
         var signedEnvelope = envelope!;
         var version = remote.version.ToString(CultureInfo.InvariantCulture);
-        Log.Info("[CodeHotUpdate] 已读取远端清单 version=" + version + "; baselineId=" + remote.baselineId + "; DLL地址=" + root + remote.dll.path);
+        Log.Info("[CodeHotUpdate] 已读取远端清单 version=" + version + "; baselineId=" + remote.baselineId + "; DLL地址=" + root + remote.dll!.path);
 
         var same = candidates.FirstOrDefault(c => CodePackage.SameContent(c.manifest.dll, remote.dll));
         if (same is not null)
         {
             yield return AcceptRemoteWithoutFrameIO(candidates, remote, same.bytes, signedEnvelope);
-            Log.Info("[CodeHotUpdate] MD5/SHA-256 未变化，复用本地 DLL；md5=" + remote.dll.md5);
+            Log.Info("[CodeHotUpdate] MD5/SHA-256 未变化，复用本地 DLL；md5=" + remote.dll!.md5);
             yield break;
         }
 
@@ -82,9 +82,9 @@ public static partial class CodeHotUpdateManager
             }
         }
 
-        if (dll is null && s_ActiveIsEmbedded && remote.dll.sha256 == s_ActiveHash)
+        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash)
         {
-            yield return ReadBytes(Streaming(remote.dll.path), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
+            yield return ReadBytes(Streaming(remote.dll!.path!), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
             yield return VerifyCodeWithoutFrameHash(dll, remote.dll, _ => dll = null);
         }
 
@@ -93,9 +93,9 @@ public static partial class CodeHotUpdateManager
             var downloadTitle = (attempt == 0 ? "正在下载游戏程序" : "正在重试下载游戏程序（2/2）") + " · 版本 " + version;
             IsDownloading = true;
             progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
-            var total = remote.dll.size;
+            var total = remote.dll!.size;
             yield return ReadBytes(
-                root + remote.dll.path + "?sha256=" + remote.dll.sha256,
+                root + remote.dll!.path + "?sha256=" + remote.dll!.sha256,
                 CodePackage.MaxDllBytes,
                 30,
                 b => dll = b,
@@ -139,19 +139,8 @@ public static partial class CodeHotUpdateManager
         if (!file.Exists || file.Length != record.size)
             return null;
         var bytes = File.ReadAllBytes(path);
-        CheckContent(bytes, record);
+        CheckCodeContent(bytes, record);
         return bytes;
-    }
-
-    /// <summary>Code bytes must be non-empty and have exactly the record's size and SHA-256.</summary>
-    private static void CheckContent(byte[]? bytes, CodeFile record)
-    {
-        CodePackage.VerifyFile(bytes!, record);
-        if (bytes!.LongLength != record.size)
-            throw new InvalidDataException($"代码文件大小不一致：清单为 {record.size} 字节，实际 {bytes.LongLength} 字节。");
-        var hash = CodePackage.Hash(bytes);
-        if (!string.Equals(hash, record.sha256, StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"代码文件 SHA-256 不一致：清单为 {record.sha256}，实际 {hash}。");
     }
 
     private static IEnumerator VerifyCodeWithoutFrameHash(byte[]? bytes, CodeFile record, Action<Exception> failed)
@@ -160,7 +149,7 @@ public static partial class CodeHotUpdateManager
         {
             try
             {
-                CheckContent(bytes, record);
+                CheckCodeContent(bytes, record);
             }
             catch (Exception ex)
             {
@@ -168,7 +157,7 @@ public static partial class CodeHotUpdateManager
             }
             yield break;
         }
-        var check = PoolTask.Run(() => CheckContent(bytes, record));
+        var check = PoolTask.Run(() => CheckCodeContent(bytes, record));
         yield return check;
         if (check.Error is { } error)
             failed(error);
@@ -215,7 +204,7 @@ public static partial class CodeHotUpdateManager
 
     private static void AcceptRemote(List<Candidate> candidates, CodeManifest manifest, byte[]? dll, byte[] envelope, string? cacheRoot)
     {
-        CheckContent(dll, manifest.dll);
+        CheckCodeContent(dll, manifest.dll!);
         InspectUpdate("file", envelope, dll);
         var versionManifest = RecordJson.WriteBytes(manifest, pretty: true);
 
@@ -234,7 +223,7 @@ public static partial class CodeHotUpdateManager
             var folder = cacheRoot ?? CacheRoot;
             Directory.CreateDirectory(folder);
             WriteImmutable(Path.Combine(folder, CodePackage.CacheFileName(manifest.dll)), dll!);
-            WriteImmutable(Path.Combine(folder, manifest.version.ToString(CultureInfo.InvariantCulture) + "-" + manifest.dll.sha256 + ".json"), versionManifest);
+            WriteImmutable(Path.Combine(folder, VersionManifestName(manifest)), versionManifest);
             WriteCurrentManifest(Path.Combine(folder, "current.manifest"), versionManifest);
             candidate.persisted = true;
         }

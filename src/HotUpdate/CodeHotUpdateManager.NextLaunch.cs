@@ -25,7 +25,7 @@ public static partial class CodeHotUpdateManager
         s_Config.remoteRoot = codeRoot;
         var candidates = new List<Candidate>();
         yield return FetchRemote(candidates, null);
-        var prepared = candidates.FirstOrDefault(c => c.remote && (c.persisted || (s_ActiveIsEmbedded && c.manifest.dll.sha256 == s_ActiveHash)));
-        completed(prepared?.manifest.dll.sha256);
+        var prepared = candidates.FirstOrDefault(c => c.remote && (c.persisted || (s_ActiveIsEmbedded && c.manifest.dll!.sha256 == s_ActiveHash)));
+        completed(prepared?.manifest.dll!.sha256);
     }
 }

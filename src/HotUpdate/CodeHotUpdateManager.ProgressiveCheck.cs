@@ -49,14 +49,14 @@ public static partial class CodeHotUpdateManager
             yield break;
         }
 
-        var fetchedHash = fetched.manifest.dll.sha256;
+        var fetchedHash = fetched.manifest.dll!.sha256;
         PreparedContentVersion? prepared = null;
         var adopted = false;
         if (PreparedVersion is not null && PreparedVersion.resourceVersion == delivery.resourceVersion && PreparedVersion.codeHash == fetchedHash)
         {
             prepared = PreparedVersion;
         }
-        else if (fetchedHash != road.Packaged!.dll.sha256 || delivery.resourceVersion != installed.version)
+        else if (fetchedHash != road.Packaged!.dll!.sha256 || delivery.resourceVersion != installed.version)
         {
             yield return CodeStartupUpdate.Prepare(installed, delivery, s_Config.baselineId, fetchedHash, progress, receipt => prepared = receipt);
         }
@@ -98,6 +98,6 @@ public static partial class CodeHotUpdateManager
         if (PreparedVersion is null)
             return null;
         var receipt = PreparedVersion;
-        return road.Candidates.Any(c => c.manifest.dll.sha256 == receipt.codeHash) ? receipt.resourceVersion : null;
+        return road.Candidates.Any(c => c.manifest.dll!.sha256 == receipt.codeHash) ? receipt.resourceVersion : null;
     }
 }

@@ -36,7 +36,7 @@ public static partial class CodeHotUpdateManager
             yield break;
         var packaged = road.Packaged!;
 
-        yield return read.Run(Streaming(packaged.dll.path), CodePackage.MaxDllBytes, 30);
+        yield return read.Run(Streaming(packaged.dll!.path), CodePackage.MaxDllBytes, 30);
         var baselineBytes = read.Bytes;
 
         if (s_LocalFirst)
@@ -76,7 +76,7 @@ public static partial class CodeHotUpdateManager
 
         foreach (var candidate in road.Candidates)
             Log.Info("[CodeHotUpdate] 本地候选 version=" + candidate.manifest.version.ToString(CultureInfo.InvariantCulture)
-                + "; sha256=" + candidate.manifest.dll.sha256 + "; embedded=" + Flag(candidate.embedded) + "; blocked=" + Flag(false));
+                + "; sha256=" + candidate.manifest.dll!.sha256 + "; embedded=" + Flag(candidate.embedded) + "; blocked=" + Flag(false));
 
         var selected = SelectCandidate(road.Candidates);
         if (selected is null)
@@ -84,13 +84,13 @@ public static partial class CodeHotUpdateManager
             Fail(new InvalidOperationException("所有代码版本均启动失败，需要发布修复版本或重新安装基础包。"));
             yield break;
         }
-        if (s_LocalFirst && PreparedVersion is not null && PreparedVersion.codeHash != selected.manifest.dll.sha256)
+        if (s_LocalFirst && PreparedVersion is not null && PreparedVersion.codeHash != selected.manifest.dll!.sha256)
             PreparedVersion = null;
         progress?.Invoke(-1, PreparingText);
 
         yield return LoadMetadata(read);
 
-        s_ActiveHash = selected.manifest.dll.sha256;
+        s_ActiveHash = selected.manifest.dll!.sha256;
         s_ActiveIsEmbedded = selected.embedded;
         Step(() => LoadSelected(selected, progress));
     }
@@ -177,7 +177,7 @@ public static partial class CodeHotUpdateManager
     {
         var payloads = new List<byte[]>();
         var names = new List<string>();
-        foreach (var record in s_Config!.aotMetadata)
+        foreach (var record in s_Config!.aotMetadata!)
         {
             try
             {
@@ -214,7 +214,7 @@ public static partial class CodeHotUpdateManager
                 continue;
             }
             payloads.Add(bytes!);
-            names.Add(record.path);
+            names.Add(record.path!);
         }
 
         Exception? loadError = null;
@@ -253,7 +253,7 @@ public static partial class CodeHotUpdateManager
         Preferences.Delete(BadKey(s_ActiveHash!));
         Preferences.Delete(s_PendingKey!);
         Preferences.Save();
-        Log.Info("[CodeHotUpdate] 代码加载成功，清除加载标记；version=" + ActiveVersion + "; md5=" + selected.manifest.dll.md5 + "; embedded=" + Flag(selected.embedded));
+        Log.Info("[CodeHotUpdate] 代码加载成功，清除加载标记；version=" + ActiveVersion + "; md5=" + selected.manifest.dll!.md5 + "; embedded=" + Flag(selected.embedded));
         progress?.Invoke(100, "C# 代码已加载：" + ActiveVersion);
     }
 
