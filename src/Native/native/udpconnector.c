@@ -210,6 +210,9 @@ UDP_API int32_t tarvik_udpconnector_connect(udp_connector *network, const uint8_
     int status = wait_for(network, ENET_EVENT_TYPE_CONNECT, timeout);
     if (status == 1)
     {
+        /* Send the acknowledgement of the server's accept now: a disconnect right after would drop it from the
+           queue, and a server that never saw it ignores the disconnect. */
+        enet_host_flush(network->host);
         udp_log("connect %s:%u uid %u: connected", host_name, port, uid);
         return 0;
     }
