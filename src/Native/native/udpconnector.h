@@ -13,7 +13,8 @@
  *     that the server receives as the data of its connect event, and later of the disconnect event.
  *   - One connector holds at most one connection; after disconnect it may connect again.
  *   - Messages: `reliable` non-zero sends on channel 0, reliable and ordered; zero sends on channel 1,
- *     unreliable and sequenced (a late message is dropped). Every send is flushed at once.
+ *     unreliable and sequenced (a late message is dropped). An unreliable message larger than one datagram
+ *     is sent as reliable fragments, as ENet does. Every send is flushed at once.
  *   - checkdata never blocks. On entry *dataLength is the capacity of data. It hands out the oldest message
  *     received, in arrival order across both channels: it copies it, sets *dataLength to its size and
  *     returns 1. With nothing received it sets *dataLength to 0 and returns 0. A message larger than the
