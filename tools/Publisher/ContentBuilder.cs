@@ -1,0 +1,234 @@
+using Engine;
+using GameClient;
+using GameClient.CodeHotUpdate;
+
+namespace Publisher;
+
+/// <summary>What one content build asks for.</summary>
+public sealed class ContentBuildRequest
+{
+    public required string Input { get; init; }
+    public required string Output { get; init; }
+    public required string ResourceVersion { get; init; }
+    public string Platform { get; init; } = "Android";
+    public string VersionConfig { get; init; } = "default";
+    public string? EntryScene { get; init; }
+    public string[] Startup { get; init; } = [];
+    public string[] ControlUrls { get; init; } = [];
+    public string? CodeRoot { get; init; }
+    public string[] ResourceRoots { get; init; } = [];
+}
+
+/// <summary>
+/// Builds a resource version from a content folder:
+/// "startup-resources/" (pictures become textures, other files text assets, each under "assets/resources/"),
+/// "startup-scenes/" (scene documents, *.json) and "bundles/" (opaque content bundles, *.pck, and an optional
+/// "packageinfo.pak"). It writes the two start-up bundles with the layout into "CodeStartup/" and a content root
+/// into "content/": "bundles/" + MD5 + "/" + name, "catalog.json" and the download control "control.json".
+/// </summary>
+public static class ContentBuilder
+{
+    public const string ResourcesBundle = "startup-resources";
+    public const string ScenesBundle = "startup-scenes";
+    public const string PackageInfo = "packageinfo.pak";
+    private const string ResourcesPrefix = "assets/resources/";
+    private static readonly string[] s_pictures = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
+
+    public static ProgressiveContentCatalog Build(ContentBuildRequest request, TextWriter output)
+    {
+        if (!ProgressiveContentControl.ValidVersion(request.ResourceVersion))
+            throw new PublishException($"the resource version \"{request.ResourceVersion}\" must be four dot-separated whole numbers, such as 1.0.0.1.");
+        if (request.Platform is not ("Android" or "iOS" or "Steam"))
+            throw new PublishException($"the platform \"{request.Platform}\" must be Android, iOS or Steam.");
+        if (!Directory.Exists(request.Input))
+            throw new PublishException($"the content folder {request.Input} does not exist.");
+
+        var startupFolder = Path.Combine(request.Output, "CodeStartup");
+        var contentFolder = Path.Combine(request.Output, "content");
+        var scenes = BuildStartupScenes(Path.Combine(request.Input, ScenesBundle), startupFolder, request.EntryScene);
+        BuildStartupResources(Path.Combine(request.Input, ResourcesBundle), startupFolder);
+        Files.WriteAtomic(Path.Combine(startupFolder, "layout.json"), RecordJson.WriteBytes(new CodeStartupLayoutFile
+        {
+            scenes = scenes,
+            resourcesBundle = ResourcesBundle,
+            scenesBundle = ScenesBundle,
+        }, pretty: true));
+
+        var catalog = BuildCatalog(request, contentFolder);
+        output.WriteLine($"built resource version {catalog.version}: {catalog.bundles!.Length} content bundles, start-up scenes {string.Join(", ", scenes)}");
+        return catalog;
+    }
+
+    private static string[] BuildStartupScenes(string folder, string startupFolder, string? entry)
+    {
+        var writer = new BundleWriter(ScenesBundle);
+        var paths = new List<string>();
+        foreach (var file in Listed(folder, "*.json"))
+        {
+            SceneDocument? document;
+            try
+            {
+                document = RecordJson.Read<SceneDocument>(File.ReadAllText(file, RecordJson.Encoding));
+            }
+            catch (System.Text.Json.JsonException ex)
+            {
+                throw new PublishException($"the scene document {file} is not valid JSON: {ex.Message}", ex);
+            }
+            if (document is null || document.format != SceneDocument.CurrentFormat)
+                throw new PublishException($"the scene document {file} is empty or not of format {SceneDocument.CurrentFormat}.");
+            var path = "Assets/StartupScenes/" + Path.GetFileNameWithoutExtension(file) + ".scene";
+            writer.AddScene(path, document);
+            paths.Add(path);
+        }
+        if (paths.Count == 0)
+            throw new PublishException($"{folder} holds no scene documents (*.json); the start-up needs an entry scene.");
+        if (entry is not null)
+        {
+            var found = paths.FindIndex(p => string.Equals(Path.GetFileNameWithoutExtension(p), entry, StringComparison.OrdinalIgnoreCase));
+            if (found < 0)
+                throw new PublishException($"the entry scene \"{entry}\" is not among the start-up scenes: {string.Join(", ", paths.Select(Path.GetFileNameWithoutExtension))}.");
+            var path = paths[found];
+            paths.RemoveAt(found);
+            paths.Insert(0, path);
+        }
+        else if (paths.Count > 1)
+        {
+            throw new PublishException("there are several start-up scenes; name the entry scene with --entry-scene.");
+        }
+        Save(writer, Path.Combine(startupFolder, ScenesBundle));
+        return paths.ToArray();
+    }
+
+    private static void BuildStartupResources(string folder, string startupFolder)
+    {
+        var writer = new BundleWriter(ResourcesBundle);
+        foreach (var file in Listed(folder, "*"))
+        {
+            var name = ResourcesPrefix + Path.GetRelativePath(folder, file).Replace('\\', '/');
+            var bytes = File.ReadAllBytes(file);
+            if (s_pictures.Contains(Path.GetExtension(file).ToLowerInvariant()))
+                writer.AddTexture(name, bytes);
+            else
+                writer.AddText(name, bytes);
+        }
+        Save(writer, Path.Combine(startupFolder, ResourcesBundle));
+    }
+
+    private static ProgressiveContentCatalog BuildCatalog(ContentBuildRequest request, string contentFolder)
+    {
+        var folder = Path.Combine(request.Input, "bundles");
+        var files = Listed(folder, "*").ToList();
+        var bundles = new List<(ProgressiveBundle Record, string File)>();
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            if (!ProgressiveContentCatalog.IsBundleName(name))
+                throw new PublishException($"{file}: a content bundle name is lower case, ends in \".pck\" (or is \"{PackageInfo}\") and holds no path characters.");
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length == 0)
+                throw new PublishException($"the content bundle {file} is empty.");
+            bundles.Add((Record(name, bytes), file));
+        }
+        byte[]? packageInfo = null;
+        if (!bundles.Any(b => b.Record.name == PackageInfo))
+        {
+            packageInfo = RecordJson.Encoding.GetBytes($"{{\"resourceVersion\":\"{request.ResourceVersion}\",\"platform\":\"{request.Platform}\"}}\n");
+            bundles.Add((Record(PackageInfo, packageInfo), ""));
+        }
+        var names = bundles.Select(b => b.Record.name!).ToHashSet(StringComparer.Ordinal);
+        var startup = request.Startup.Length > 0
+            ? request.Startup
+            : bundles.Select(b => b.Record.name!).Where(n => n.EndsWith(".pck", StringComparison.Ordinal)).ToArray();
+        foreach (var name in startup)
+            if (!names.Contains(name))
+                throw new PublishException($"the start-up bundle \"{name}\" is not in {folder}.");
+
+        var catalog = new ProgressiveContentCatalog
+        {
+            platform = request.Platform,
+            version = request.ResourceVersion,
+            versionConfig = request.VersionConfig,
+            controlUrls = request.ControlUrls,
+            bundles = bundles.Select(b => b.Record).ToArray(),
+            scenes = [],
+            startup = startup,
+            embedded = [],
+        };
+        try
+        {
+            catalog.Validate();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new PublishException("the catalog would be refused by players: " + ex.Message, ex);
+        }
+
+        var total = bundles.Sum(b => b.Record.bytes);
+        long done = 0;
+        using (var progress = new Progress("writing content bundles"))
+        {
+            foreach (var (record, file) in bundles)
+            {
+                var target = Path.Combine(contentFolder, "bundles", record.md5!, record.name!);
+                if (file.Length == 0)
+                    Files.WriteAtomic(target, packageInfo!);
+                else
+                    Files.CopyAtomic(file, target);
+                done += record.bytes;
+                progress.Report(done, total);
+            }
+        }
+
+        var control = new ProgressiveContentControl
+        {
+            platform = request.Platform,
+            codeRoot = request.CodeRoot,
+            resourceVersion = request.ResourceVersion,
+            resourceRoots = request.ResourceRoots,
+        };
+        if (request.CodeRoot is not null || request.ResourceRoots.Length > 0)
+        {
+            try
+            {
+                control.Validate("http://127.0.0.1/control.json");
+                UpdateEndpointResolver.NormalizeRoot(control.codeRoot);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or UriFormatException)
+            {
+                throw new PublishException("the download control would be refused by players: " + ex.Message, ex);
+            }
+        }
+        Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(control, pretty: true));
+        // The catalog last: a content root whose catalog is there has every bundle it lists.
+        Files.WriteAtomic(Path.Combine(contentFolder, "catalog.json"), RecordJson.WriteBytes(catalog, pretty: true));
+        return catalog;
+    }
+
+    private static ProgressiveBundle Record(string name, byte[] bytes) => new()
+    {
+        name = name,
+        bytes = bytes.Length,
+        md5 = CodePackage.Md5(bytes),
+        dependencies = [],
+        assets = [],
+    };
+
+    private static IEnumerable<string> Listed(string folder, string pattern) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            : [];
+
+    private static void Save(BundleWriter writer, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Files.WriteAtomic(path, writer.ToBytes());
+    }
+}
+
+/// <summary>The start-up layout file as the host reads it ("CodeStartup/layout.json").</summary>
+public sealed class CodeStartupLayoutFile
+{
+    public string[]? scenes;
+    public string? resourcesBundle;
+    public string? scenesBundle;
+}

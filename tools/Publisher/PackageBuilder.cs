@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using Engine;
+using GameClient.CodeHotUpdate;
+
+namespace Publisher;
+
+/// <summary>What one player build asks for.</summary>
+public sealed class PackageBuildRequest
+{
+    public required string Output { get; init; }
+    public required string PlayerFolder { get; init; }
+    public required string BaselineAssembly { get; init; }
+    public required string Content { get; init; }
+    public required string ValidatorModule { get; init; }
+    public required string Background { get; init; }
+    public required string Server { get; init; }
+    public string? PrivateKeyFile { get; init; }
+    public string? PublicKeyFile { get; init; }
+    public bool AllowUnsigned { get; init; }
+    public string[] AotMetadata { get; init; } = [];
+    public bool OfflineLogin { get; init; }
+    public bool Replace { get; init; }
+    public long BaselineVersion { get; init; } = 1;
+    public string AppId { get; init; } = "gameclient-sample";
+    public string AppVersion { get; init; } = "1.0.0";
+    public string Platform { get; init; } = "Android";
+    public string BaselineId { get; init; } = "Android";
+    public string ApiPath { get; init; } = "/api/update";
+    public string Channel { get; init; } = "release";
+    public string? CodeRoot { get; init; }
+    public string WritableFolder { get; init; } = "";
+}
+
+/// <summary>
+/// Lays out a complete player build: the player with its assemblies, "player.json", the first scene (the start-up
+/// host over a background picture), and "Data/", the installed package's files: the update configuration, "Code/",
+/// "ProgressiveContent/" and "CodeStartup/". The build is made in a folder beside the target and moved into place
+/// whole, so a failed build leaves the previous one as it was.
+/// </summary>
+public static class PackageBuilder
+{
+    public const string BootstrapType = "GameClient.CodeHotUpdate.CodePlayerBootstrap";
+    public const string FirstScene = "Scenes/Boot.scene";
+    public const string BackgroundResource = "startup_background";
+    public const string ValidatorFile = "Game.CodeUpdate.Validation.dll.bytes";
+
+    public static void Build(PackageBuildRequest request, TextWriter output)
+    {
+        var target = Path.GetFullPath(request.Output);
+        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any() && !request.Replace)
+            throw new PublishException($"{target} is not empty; pass --replace to replace the build there.");
+        if (!File.Exists(Path.Combine(request.PlayerFolder, "Player.dll")))
+            throw new PublishException($"{request.PlayerFolder} holds no player (Player.dll); build src/Player first.");
+        if (!Directory.Exists(Path.Combine(request.Content, "CodeStartup")) || !File.Exists(Path.Combine(request.Content, "content", "catalog.json")))
+            throw new PublishException($"{request.Content} is not the output of `content build` (CodeStartup/ and content/catalog.json are missing).");
+        CheckServer(request.Server);
+        if (!request.ApiPath.StartsWith('/') || request.ApiPath.StartsWith("//", StringComparison.Ordinal))
+            throw new PublishException($"the update API path \"{request.ApiPath}\" must begin with one \"/\".");
+        if (request.Channel is not ("release" or "debug"))
+            throw new PublishException($"the channel \"{request.Channel}\" must be release or debug.");
+
+        string? privateKey = request.PrivateKeyFile is null ? null : Keys.ReadPrivate(request.PrivateKeyFile);
+        var publicKey = request.PublicKeyFile is not null ? Keys.ReadPublic(request.PublicKeyFile)
+            : privateKey is not null ? Keys.PublicOf(privateKey)
+            : throw new PublishException("the player build needs the public key that verifies code updates (--public-key or --key).");
+        if (privateKey is not null && request.PublicKeyFile is not null && Keys.PublicOf(privateKey) != publicKey)
+            throw new PublishException("the public key does not belong to the private key.");
+        if (privateKey is null && !request.AllowUnsigned)
+            throw new PublishException("no private key given (--key) to sign the baseline manifest. Pass --allow-unsigned to package it unsigned.");
+
+        var partial = target + ".partial-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        try
+        {
+            Lay(request, partial, privateKey, publicKey);
+            if (Directory.Exists(target))
+                Directory.Delete(target, recursive: true);
+            Directory.Move(partial, target);
+        }
+        finally
+        {
+            if (Directory.Exists(partial))
+                Directory.Delete(partial, recursive: true);
+        }
+        output.WriteLine($"player build ready in {target}" + (request.OfflineLogin ? " (progressive mode)" : ""));
+    }
+
+    private static void Lay(PackageBuildRequest request, string folder, string? privateKey, string publicKey)
+    {
+        CopyPlayer(request.PlayerFolder, folder);
+        var data = Path.Combine(folder, "Data");
+
+        Files.WriteAtomic(Path.Combine(folder, "player.json"), RecordJson.WriteBytes(new PlayerSettingsFile
+        {
+            appId = request.AppId,
+            version = request.AppVersion,
+            firstScene = FirstScene,
+            scenes = [FirstScene],
+            writableFolder = request.WritableFolder,
+        }, pretty: true));
+        Files.CopyAtomic(request.Background, Path.Combine(folder, BuildContent.ResourcesFolder, BackgroundResource + Path.GetExtension(request.Background).ToLowerInvariant()));
+        var scene = new SceneDocument();
+        scene.AddEntity("StartupHost").AddBehaviour(BootstrapType).SetAsset("background", BackgroundResource);
+        Files.WriteAtomic(Path.Combine(folder, FirstScene), scene.ToBytes());
+
+        Files.WriteAtomic(Path.Combine(data, "serverconfig.json"), RecordJson.WriteBytes(new ServerConfigFile { GLOBAL_SERVER_ADDRESS = request.Server }, pretty: true));
+        Files.WriteAtomic(Path.Combine(data, "updateserver.json"), RecordJson.WriteBytes(new ApiConfigFile
+        {
+            apiPath = request.ApiPath,
+            apiAuthority = "",
+            channel = request.Channel,
+            timeoutSeconds = 5,
+            retryCount = 2,
+        }, pretty: true));
+
+        LayCode(request, Path.Combine(data, "Code"), privateKey, publicKey);
+
+        var progressive = Path.Combine(data, "ProgressiveContent");
+        Files.CopyAtomic(Path.Combine(request.Content, "content", "catalog.json"), Path.Combine(progressive, "installed.json"));
+        if (request.OfflineLogin)
+            Files.WriteAtomic(Path.Combine(progressive, "offline-login.json"), RecordJson.Encoding.GetBytes("{}\n"));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(request.Content, "CodeStartup")))
+            Files.CopyAtomic(file, Path.Combine(data, "CodeStartup", Path.GetFileName(file)));
+    }
+
+    private static void LayCode(PackageBuildRequest request, string code, string? privateKey, string publicKey)
+    {
+        var baseline = Files.ReadInput(request.BaselineAssembly, "baseline assembly");
+        var dll = new CodeFile { path = CodePackage.DllName, sha256 = CodePackage.Hash(baseline), md5 = CodePackage.Md5(baseline), size = baseline.Length };
+        var manifest = new CodeManifest
+        {
+            platform = request.Platform,
+            baselineId = request.BaselineId,
+            compatibleBaselineIds = [],
+            version = CodePackage.NextVersion(request.BaselineVersion, null, dll),
+            assemblyName = CodePackage.AssemblyName,
+            entryType = CodePackage.EntryType,
+            dll = dll,
+        };
+        var envelope = CodePublisher.Sign(manifest, privateKey, request.AllowUnsigned);
+        Files.WriteAtomic(Path.Combine(code, CodePackage.DllName), baseline);
+        Files.WriteAtomic(Path.Combine(code, CodePackage.ManifestName), envelope);
+        Files.CopyAtomic(request.ValidatorModule, Path.Combine(code, ValidatorFile));
+
+        var metadata = new List<CodeFile>();
+        foreach (var path in request.AotMetadata)
+        {
+            var bytes = Files.ReadInput(path, "metadata file");
+            var name = Path.GetFileName(path) + ".bytes";
+            if (metadata.Any(m => string.Equals(m.path, name, StringComparison.OrdinalIgnoreCase)))
+                throw new PublishException($"two metadata files are named {name}.");
+            Files.WriteAtomic(Path.Combine(code, "AOTMetadata", name), bytes);
+            metadata.Add(new CodeFile { path = name, sha256 = CodePackage.Hash(bytes), md5 = CodePackage.Md5(bytes), size = bytes.Length });
+        }
+
+        Files.WriteAtomic(Path.Combine(code, "bootstrap.json"), RecordJson.WriteBytes(new CodeBootstrapConfig
+        {
+            platform = request.Platform,
+            baselineId = request.BaselineId,
+            remoteRoot = request.CodeRoot ?? $"http://{request.Server}/code/",
+            publicKeyXml = publicKey,
+            baselineManifestSha256 = CodePackage.Hash(envelope),
+            aotMetadata = metadata,
+        }, pretty: true));
+    }
+
+    private static void CopyPlayer(string player, string folder)
+    {
+        var files = Directory.EnumerateFiles(player, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).Equals("player.json", StringComparison.Ordinal))
+            .ToList();
+        var total = files.Sum(f => new FileInfo(f).Length);
+        long done = 0;
+        using var progress = new Progress("copying the player");
+        foreach (var file in files)
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(player, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+            done += new FileInfo(file).Length;
+            progress.Report(done, total);
+        }
+    }
+
+    private static void CheckServer(string server)
+    {
+        if (string.IsNullOrWhiteSpace(server) || server.IndexOfAny(['/', '\\', '?', '#', '@']) >= 0
+            || !Uri.TryCreate("http://" + server.Trim(), UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            throw new PublishException($"the server \"{server}\" must be a host name or IP address with an optional port, such as 127.0.0.1:8080.");
+    }
+}
+
+/// <summary>"player.json" as the player reads it.</summary>
+public sealed class PlayerSettingsFile
+{
+    public string appId = "";
+    public string version = "";
+    public string firstScene = "";
+    public string[] scenes = [];
+    public int windowWidth = 1280;
+    public int windowHeight = 720;
+    public string writableFolder = "";
+}
+
+/// <summary>"serverconfig.json": the main server's address.</summary>
+public sealed class ServerConfigFile
+{
+    public string GLOBAL_SERVER_ADDRESS = "";
+}
+
+/// <summary>"updateserver.json": where the update API answers and how patiently to ask it.</summary>
+public sealed class ApiConfigFile
+{
+    public string apiPath = "";
+    public string apiAuthority = "";
+    public string channel = "";
+    public int timeoutSeconds;
+    public int retryCount;
+}

@@ -1,0 +1,163 @@
+using System.CommandLine;
+
+namespace Publisher;
+
+/// <summary>
+/// publisher keys new | code publish | content build | package build. Errors go to standard error as one line
+/// starting with "publisher: " and exit with 2; nothing is left half-written.
+/// </summary>
+public static class Program
+{
+    public const int ExitFailed = 2;
+
+    public static int Main(string[] args) => Build().Parse(args).Invoke();
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Publishes code versions, content and player builds for the game client.");
+        root.Add(KeysCommand());
+        root.Add(CodeCommand());
+        root.Add(ContentCommand());
+        root.Add(PackageCommand());
+        return root;
+    }
+
+    private static Command KeysCommand()
+    {
+        var privateKey = new Option<string>("--private") { Description = "File for the private key (written owner-only).", Required = true };
+        var publicKey = new Option<string>("--public") { Description = "File for the public key.", Required = true };
+        var create = new Command("new", "Makes an RSA key pair in XML key-value form.") { privateKey, publicKey };
+        create.SetAction(r => Run(() =>
+        {
+            Keys.New(r.GetValue(privateKey)!, r.GetValue(publicKey)!);
+            Console.Out.WriteLine($"new key pair: private key {r.GetValue(privateKey)} (owner-only), public key {r.GetValue(publicKey)}");
+        }));
+        return new Command("keys", "Signing keys.") { create };
+    }
+
+    private static Command CodeCommand()
+    {
+        var assembly = new Option<string>("--assembly") { Description = "The built game assembly (Assembly-CSharp.dll).", Required = true };
+        var codeRoot = new Option<string>("--code-root") { Description = "The code root folder to publish into.", Required = true };
+        var previous = new Option<string?>("--previous") { Description = "The previous manifest; by default the code root's code_manifest.json, if any." };
+        var version = new Option<long>("--version") { Description = "The requested version number; the next free one is used when it is lower.", DefaultValueFactory = _ => 0 };
+        var key = new Option<string?>("--key") { Description = "The private key file that signs the manifest." };
+        var allowUnsigned = new Option<bool>("--allow-unsigned") { Description = "Publish without a usable signature (players will not take it)." };
+        var platform = new Option<string>("--platform") { DefaultValueFactory = _ => "Android" };
+        var baseline = new Option<string>("--baseline-id") { Description = "The baseline the version is built for.", DefaultValueFactory = _ => "Android" };
+        var publish = new Command("publish", "Publishes a code version: code file and signed code_manifest.json.")
+        {
+            assembly, codeRoot, previous, version, key, allowUnsigned, platform, baseline,
+        };
+        publish.SetAction(r => Run(() => CodePublisher.Publish(new CodePublishRequest
+        {
+            Assembly = r.GetValue(assembly)!,
+            CodeRoot = r.GetValue(codeRoot)!,
+            PreviousManifest = r.GetValue(previous),
+            RequestedVersion = r.GetValue(version),
+            PrivateKeyFile = r.GetValue(key),
+            AllowUnsigned = r.GetValue(allowUnsigned),
+            Platform = r.GetValue(platform)!,
+            BaselineId = r.GetValue(baseline)!,
+        }, Console.Out)));
+        return new Command("code", "Downloadable code.") { publish };
+    }
+
+    private static Command ContentCommand()
+    {
+        var input = new Option<string>("--input") { Description = "Content folder with startup-resources/, startup-scenes/ and bundles/.", Required = true };
+        var output = new Option<string>("--out") { Description = "Output folder (CodeStartup/ and content/).", Required = true };
+        var version = new Option<string>("--resource-version") { Description = "The resource version, four dot-separated numbers.", Required = true };
+        var platform = new Option<string>("--platform") { DefaultValueFactory = _ => "Android" };
+        var entry = new Option<string?>("--entry-scene") { Description = "The start-up scene entered first (file name without extension)." };
+        var startup = new Option<string[]>("--startup") { Description = "A content bundle needed before login (repeatable); all .pck bundles by default.", AllowMultipleArgumentsPerToken = false };
+        var controls = new Option<string[]>("--control-url") { Description = "A download control address the catalog lists (repeatable)." };
+        var code = new Option<string?>("--code-root-url") { Description = "The code root address the download control names." };
+        var roots = new Option<string[]>("--resource-root") { Description = "A content server root the download control names (repeatable)." };
+        var build = new Command("build", "Builds the start-up bundles, content bundles, catalog and download control.")
+        {
+            input, output, version, platform, entry, startup, controls, code, roots,
+        };
+        build.SetAction(r => Run(() => ContentBuilder.Build(new ContentBuildRequest
+        {
+            Input = r.GetValue(input)!,
+            Output = r.GetValue(output)!,
+            ResourceVersion = r.GetValue(version)!,
+            Platform = r.GetValue(platform)!,
+            EntryScene = r.GetValue(entry),
+            Startup = r.GetValue(startup) ?? [],
+            ControlUrls = r.GetValue(controls) ?? [],
+            CodeRoot = r.GetValue(code),
+            ResourceRoots = r.GetValue(roots) ?? [],
+        }, Console.Out)));
+        return new Command("content", "Content bundles and catalogs.") { build };
+    }
+
+    private static Command PackageCommand()
+    {
+        var output = new Option<string>("--out") { Description = "The player build folder to make.", Required = true };
+        var player = new Option<string>("--player") { Description = "The built player (the folder holding Player.dll).", Required = true };
+        var baseline = new Option<string>("--baseline") { Description = "The baseline game assembly packaged with the player.", Required = true };
+        var content = new Option<string>("--content") { Description = "The output folder of `content build`.", Required = true };
+        var validator = new Option<string>("--validator") { Description = "The validator module assembly.", Required = true };
+        var background = new Option<string>("--background") { Description = "The first scene's background picture.", Required = true };
+        var server = new Option<string>("--server") { Description = "The main server, host[:port], where the update API answers.", Required = true };
+        var key = new Option<string?>("--key") { Description = "The private key that signs the baseline manifest." };
+        var publicKey = new Option<string?>("--public-key") { Description = "The public key players verify with; by default the --key's public half." };
+        var allowUnsigned = new Option<bool>("--allow-unsigned") { Description = "Package an unsigned baseline manifest." };
+        var metadata = new Option<string[]>("--aot-metadata") { Description = "A supplementary metadata file (repeatable)." };
+        var offline = new Option<bool>("--offline-login") { Description = "Ship the offline-login marker: the player starts in progressive mode." };
+        var replace = new Option<bool>("--replace") { Description = "Replace an existing build in --out." };
+        var version = new Option<long>("--baseline-version") { DefaultValueFactory = _ => 1 };
+        var appVersion = new Option<string>("--app-version") { DefaultValueFactory = _ => "1.0.0" };
+        var writable = new Option<string>("--writable-folder") { Description = "The writable data folder, relative to the build; the user's data folder by default.", DefaultValueFactory = _ => "" };
+        var codeRoot = new Option<string?>("--code-root-url") { Description = "The packaged code root address; by default http://SERVER/code/." };
+        var channel = new Option<string>("--channel") { DefaultValueFactory = _ => "release" };
+        var build = new Command("build", "Lays out a complete player build.")
+        {
+            output, player, baseline, content, validator, background, server, key, publicKey, allowUnsigned, metadata,
+            offline, replace, version, appVersion, writable, codeRoot, channel,
+        };
+        build.SetAction(r => Run(() => PackageBuilder.Build(new PackageBuildRequest
+        {
+            Output = r.GetValue(output)!,
+            PlayerFolder = r.GetValue(player)!,
+            BaselineAssembly = r.GetValue(baseline)!,
+            Content = r.GetValue(content)!,
+            ValidatorModule = r.GetValue(validator)!,
+            Background = r.GetValue(background)!,
+            Server = r.GetValue(server)!,
+            PrivateKeyFile = r.GetValue(key),
+            PublicKeyFile = r.GetValue(publicKey),
+            AllowUnsigned = r.GetValue(allowUnsigned),
+            AotMetadata = r.GetValue(metadata) ?? [],
+            OfflineLogin = r.GetValue(offline),
+            Replace = r.GetValue(replace),
+            BaselineVersion = r.GetValue(version),
+            AppVersion = r.GetValue(appVersion)!,
+            WritableFolder = r.GetValue(writable)!,
+            CodeRoot = r.GetValue(codeRoot),
+            Channel = r.GetValue(channel)!,
+        }, Console.Out)));
+        return new Command("package", "Player builds.") { build };
+    }
+
+    private static int Run(Action action)
+    {
+        try
+        {
+            action();
+            return 0;
+        }
+        catch (PublishException ex)
+        {
+            Console.Error.WriteLine("publisher: " + ex.Message);
+            return ExitFailed;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("publisher: " + ex.Message);
+            return ExitFailed;
+        }
+    }
+}
