@@ -252,9 +252,11 @@ public class WebRequest : IDisposable
         var encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
         {
+            var name = charset.Trim('"', ' ');
             try
             {
-                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+                // Code pages such as gbk or shift_jis are not built in; ask their provider before the built-in set.
+                encoding = CodePagesEncodingProvider.Instance.GetEncoding(name) ?? Encoding.GetEncoding(name);
             }
             catch (ArgumentException)
             {
