@@ -249,6 +249,14 @@ public class WebRequest : IDisposable
 
     private static string DecodeText(byte[] body, string? charset)
     {
+        // A byte-order mark settles the encoding and is not part of the text; left in, it breaks JSON parsing.
+        ReadOnlySpan<byte> bytes = body;
+        if (bytes is [0xEF, 0xBB, 0xBF, ..])
+            return Encoding.UTF8.GetString(bytes[3..]);
+        if (bytes is [0xFF, 0xFE, ..])
+            return Encoding.Unicode.GetString(bytes[2..]);
+        if (bytes is [0xFE, 0xFF, ..])
+            return Encoding.BigEndianUnicode.GetString(bytes[2..]);
         var encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
         {
