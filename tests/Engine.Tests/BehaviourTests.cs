@@ -307,7 +307,7 @@ public sealed class BehaviourTests : IDisposable
         Behaviour? none = null;
         var aliveBefore = behaviour != null && entity != null && (bool)behaviour && EngineObject.IsAlive(entity);
 
-        entity.Destroy();
+        entity!.Destroy();
 
         Assert.True(aliveBefore);
         Assert.True(behaviour == null);
@@ -317,7 +317,7 @@ public sealed class BehaviourTests : IDisposable
         Assert.True(behaviour == none);
         Assert.False((bool)behaviour);
         Assert.False(EngineObject.IsAlive(entity));
-        Assert.True(behaviour.Equals(behaviour));
+        Assert.True(behaviour!.Equals(behaviour));
     }
 
     [Fact]

@@ -321,6 +321,29 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         Assert.Equal("{\"host\":\"更新\"}", request.Text);
     }
 
+    [Theory]
+    [InlineData("utf-8", null)]
+    [InlineData("utf-16", "text/plain; charset=utf-16")]
+    [InlineData("utf-16BE", null)]
+    [InlineData("utf-8", "text/plain; charset=iso-8859-1")]
+    public void ByteOrderMark_SettlesTheEncoding_AndIsNotPartOfTheText(string encoding, string? contentType)
+    {
+        var withMark = Encoding.GetEncoding(encoding);
+        var body = withMark.GetPreamble().Concat(withMark.GetBytes("{\"alpha\":5}")).ToArray();
+        _server.Handler = c =>
+        {
+            if (contentType is not null)
+                c.Response.ContentType = contentType;
+            return c.Response.Body.WriteAsync(body).AsTask();
+        };
+
+        using var request = Fetch(At("/bom"));
+
+        Assert.Equal("{\"alpha\":5}", request.Text);
+        Assert.Equal(body, request.Bytes);
+        Assert.Equal(5, RecordJson.Read<RecordJsonTests.Sample>(request.Text)!.alpha);
+    }
+
     [Fact]
     public void FileAddress_Missing_IsAConnectionError()
     {
