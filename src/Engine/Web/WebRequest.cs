@@ -71,15 +71,15 @@ public class WebRequest : IDisposable
     /// <summary>The error text, or null when the request succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The body's bytes once done (also for an error status); null when nothing was received.</summary>
-    public byte[]? Bytes => _done ? _body : null;
+    /// <summary>The body's bytes once done (also for an error status); null when nothing was received, or once disposed.</summary>
+    public byte[]? Bytes => _done && !_disposed ? _body : null;
 
     /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
     public string? Text
     {
         get
         {
-            if (!_done || _body is null)
+            if (!_done || _disposed || _body is null)
                 return null;
             return _text ??= DecodeText(_body, _charset);
         }
