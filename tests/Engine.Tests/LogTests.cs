@@ -114,6 +114,34 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Console_GetsInfoOnStandardOutput_WarningsAndErrorsOnStandardError()
+    {
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(error);
+        try
+        {
+            Log.ToConsole = true;
+            Log.Info("to out");
+            Log.Warning("to error 1");
+            Log.Error("to error 2");
+            Log.ToConsole = false;
+            Log.Info("silent");
+        }
+        finally
+        {
+            Log.ToConsole = false;
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+
+        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} INFO  to out\r?\n$", output.ToString());
+        Assert.Matches(@"^\S+ WARN  to error 1\r?\n\S+ ERROR to error 2\r?\n$", error.ToString());
+    }
+
+    [Fact]
     public void NullText_IsWrittenAsEmpty()
     {
         Log.Info(null!);

@@ -3,7 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using TestSupport;
 using WebRequest = Engine.WebRequest;
 
@@ -294,6 +297,40 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
 
         Assert.Equal(text, request.Text);
         Assert.Equal(body, request.Bytes);
+    }
+
+    [Fact]
+    public async Task Https_WithAnUntrustedCertificate_IsRefused()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var certificateRequest = new System.Security.Cryptography.X509Certificates.CertificateRequest(
+            "CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        certificateRequest.CertificateExtensions.Add(names.Build());
+        using var certificate = certificateRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        await using var app = builder.Build();
+        var reached = false;
+        app.Run(c =>
+        {
+            reached = true;
+            return c.Response.WriteAsync("secret");
+        });
+        await app.StartAsync();
+        var address = app.Urls.First();
+
+        using var request = Fetch(address + "/x");
+
+        Assert.StartsWith("https://127.0.0.1:", address);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Contains("SSL", request.Error);
+        Assert.Null(request.Text);
+        Assert.False(reached);
+        await app.StopAsync();
     }
 
     [Fact]
