@@ -13,7 +13,10 @@ public static class World
     public static IReadOnlyList<T> FindAll<T>() where T : Behaviour =>
         s_entities.SelectMany(e => e.Behaviours).OfType<T>().Where(b => !b.IsDestroyed).ToArray();
 
-    /// <summary>Runs one GUI pass over every enabled behaviour (a snapshot, so a pass may add or remove others).</summary>
+    /// <summary>
+    /// Runs one GUI pass over every enabled behaviour (a snapshot, so a pass may add or remove others). Each
+    /// behaviour starts with the GUI matrix, colour and depth at their defaults.
+    /// </summary>
     public static void GuiPass()
     {
         // One snapshot of every behaviour up front: those added during the pass wait for the next one.
@@ -24,6 +27,7 @@ public static class World
                 continue;
             try
             {
+                Gui.BeginBehaviour();
                 behaviour.OnGui();
             }
             catch (Exception ex)
