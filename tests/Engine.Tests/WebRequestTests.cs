@@ -46,6 +46,27 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
 
     private static TaskCompletionSource Gate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    // Sends the headers and the first bytes of a 5000-byte body (nothing at all when none are to be sent), then
+    // holds the request until the client goes away.
+    private static RequestDelegate Stalling(int sent, TaskCompletionSource? gone = null, TaskCompletionSource? arrived = null) => async c =>
+    {
+        using var _ = c.RequestAborted.Register(() => gone?.TrySetResult());
+        arrived?.TrySetResult();
+        if (sent > 0)
+        {
+            c.Response.ContentLength = 5000;
+            await c.Response.Body.WriteAsync(new byte[sent]);
+            await c.Response.Body.FlushAsync();
+        }
+        try
+        {
+            await Task.Delay(Timeout.Infinite, c.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    };
+
     private string At(string path) => _server.BaseAddress + path;
 
     private WebRequest Finish(WebRequest request)
@@ -148,26 +169,9 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
     [InlineData(true)]
     public void TimeOut_EndsAStalledRequest_BeforeOrDuringTheBody(bool midBody)
     {
-        var release = Gate();
-        _server.Handler = async c =>
-        {
-            if (midBody)
-            {
-                c.Response.ContentLength = 5000;
-                await c.Response.Body.WriteAsync(new byte[1000]);
-                await c.Response.Body.FlushAsync();
-            }
-            try
-            {
-                await Task.Delay(Timeout.Infinite, c.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        };
+        _server.Handler = Stalling(sent: midBody ? 1000 : 0);
 
         using var request = Fetch(At("/stall"), timeoutSeconds: 1);
-        release.TrySetResult();
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -213,20 +217,7 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
     public void Abort_MidBody_EndsAsAbortedAndClosesTheConnection()
     {
         var serverSawAbort = Gate();
-        _server.Handler = async c =>
-        {
-            using var _ = c.RequestAborted.Register(() => serverSawAbort.TrySetResult());
-            c.Response.ContentLength = 5000;
-            await c.Response.Body.WriteAsync(new byte[1000]);
-            await c.Response.Body.FlushAsync();
-            try
-            {
-                await Task.Delay(Timeout.Infinite, c.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        };
+        _server.Handler = Stalling(sent: 1000, serverSawAbort);
         using var request = WebRequest.Get(At("/big"));
         request.Send();
         _world.StepUntil(() => request.BytesReceived >= 1000);
@@ -453,29 +444,9 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
     {
         var arrived = Gate();
         var serverSawAbort = Gate();
-        _server.Handler = async c =>
-        {
-            using var _ = c.RequestAborted.Register(() => serverSawAbort.TrySetResult());
-            arrived.TrySetResult();
-            if (moment == Moment.AfterDone)
-            {
-                await c.Response.WriteAsync("done");
-                return;
-            }
-            if (moment == Moment.MidBody)
-            {
-                c.Response.ContentLength = 5000;
-                await c.Response.Body.WriteAsync(new byte[1000]);
-                await c.Response.Body.FlushAsync();
-            }
-            try
-            {
-                await Task.Delay(Timeout.Infinite, c.RequestAborted);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        };
+        _server.Handler = moment == Moment.AfterDone
+            ? c => c.Response.WriteAsync("done")
+            : Stalling(sent: moment == Moment.MidBody ? 1000 : 0, serverSawAbort, arrived);
         var request = WebRequest.Get(At("/dispose"));
 
         if (moment == Moment.BeforeSend)
