@@ -56,9 +56,8 @@ public sealed class UdpDLLTests : IDisposable
     public void CheckData_MessageLargerThanTheCapacity_StaysQueuedAndReportsItsSize()
     {
         using var server = new EnetPeer();
-        Assert.Equal(Connected, UdpDLL.tarvik_udpconnector_connect(_connector, s_loopback, server.Port, 1, 2000));
-        var message = Text("twenty bytes message");
-        UdpDLL.tarvik_udpconnector_senddata(_connector, message, (uint)message.Length, 1);
+        Connect(server);
+        var message = SendReliable("twenty bytes message");
 
         var small = new byte[4];
         var length = (uint)small.Length;
@@ -77,9 +76,8 @@ public sealed class UdpDLLTests : IDisposable
     {
         using var server = new EnetPeer();
         Assert.Equal(NotConnected, UdpDLL.tarvik_udpconnector_ping(_connector));
-        Assert.Equal(Connected, UdpDLL.tarvik_udpconnector_connect(_connector, s_loopback, server.Port, 1, 2000));
-        var message = Text("x");
-        UdpDLL.tarvik_udpconnector_senddata(_connector, message, 1, 1);
+        Connect(server);
+        SendReliable("x");
         Receive();
 
         var rtt = UdpDLL.tarvik_udpconnector_ping(_connector);
@@ -123,9 +121,8 @@ public sealed class UdpDLLTests : IDisposable
     public void ServerClosingTheConnection_HandsOutWhatArrivedThenReportsNotConnected()
     {
         using var server = new EnetPeer();
-        Assert.Equal(Connected, UdpDLL.tarvik_udpconnector_connect(_connector, s_loopback, server.Port, 1, 2000));
-        var message = Text("last words");
-        UdpDLL.tarvik_udpconnector_senddata(_connector, message, (uint)message.Length, 1);
+        Connect(server);
+        SendReliable("last words");
         Assert.True(SpinWait.SpinUntil(() => !server.Received.IsEmpty, 2000));
         server.Kick();
 
@@ -172,6 +169,16 @@ public sealed class UdpDLLTests : IDisposable
     }
 
     private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text + "\0");
+
+    private void Connect(EnetPeer server) =>
+        Assert.Equal(Connected, UdpDLL.tarvik_udpconnector_connect(_connector, s_loopback, server.Port, 1, 2000));
+
+    private byte[] SendReliable(string text)
+    {
+        var message = Text(text);
+        Assert.Equal(0, UdpDLL.tarvik_udpconnector_senddata(_connector, message, (uint)message.Length, 1));
+        return message;
+    }
 
     private byte[] Receive()
     {
