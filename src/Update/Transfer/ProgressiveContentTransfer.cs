@@ -13,7 +13,7 @@ namespace GameClient;
 /// open-ended byte range, tries every content server root up to three times, and moves the file into place
 /// only after its size and MD5 match the catalog.
 /// </summary>
-public static class ProgressiveContentTransfer
+public static partial class ProgressiveContentTransfer
 {
     private const int DefaultBufferSize = 131072;
     private const int Passes = 3;
@@ -73,7 +73,7 @@ public static class ProgressiveContentTransfer
             return;
         }
 
-        var part = destination + PartSuffix;
+        using var transfer = new BundleTransfer(bundle, destination, cancellation, progress, buffer, stage);
         Exception? lastError = null;
         for (var pass = 0; pass < Passes; pass++)
         {
@@ -82,8 +82,8 @@ public static class ProgressiveContentTransfer
                 try
                 {
                     cancellation.ThrowIfCancellationRequested();
-                    if (TryAttempt(bundle, root, destination, part, cancellation, progress, buffer, stage))
-                        return;
+                    transfer.Attempt(root);
+                    return;
                 }
                 catch (Exception error)
                 {
@@ -145,94 +145,6 @@ public static class ProgressiveContentTransfer
         return values[0] == offset && values[1] == size - 1 && values[2] == size;
     }
 
-    private static bool TryAttempt(
-        ProgressiveBundle bundle,
-        string root,
-        string destination,
-        string part,
-        CancellationToken cancellation,
-        Action<long> progress,
-        byte[] buffer,
-        Action<string>? stage)
-    {
-        var offset = File.Exists(part) ? new FileInfo(part).Length : 0;
-        if (offset > bundle.bytes)
-        {
-            File.Delete(part);
-            offset = 0;
-        }
-        if (offset < bundle.bytes)
-            Fetch(bundle, root, part, offset, cancellation, progress, buffer, stage);
-
-        stage?.Invoke(StageVerify);
-        if (!Verify(part, bundle, buffer))
-        {
-            File.Delete(part);
-            throw new InvalidDataException("MD5 verification failed: " + bundle.name);
-        }
-        if (File.Exists(destination))
-            File.Delete(destination);
-        File.Move(part, destination);
-        progress(bundle.bytes);
-        return true;
-    }
-
-    private static void Fetch(
-        ProgressiveBundle bundle,
-        string root,
-        string part,
-        long offset,
-        CancellationToken cancellation,
-        Action<long> progress,
-        byte[] buffer,
-        Action<string>? stage)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, BundleAddress(root, bundle));
-        request.Headers.ConnectionClose = true;
-        request.Headers.ExpectContinue = false;
-        if (offset > 0)
-            request.Headers.Range = new RangeHeaderValue(offset, null);
-
-        stage?.Invoke(StageConnect);
-        Interlocked.Increment(ref httpRequestCount);
-        var inFlight = new InFlightRequest();
-        using var abort = cancellation.Register(static state => ((InFlightRequest)state!).Abort(), inFlight);
-
-        using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancellation);
-        inFlight.Attach(response);
-        var status = (int)response.StatusCode;
-        if (status >= 400)
-            response.EnsureSuccessStatusCode();
-        if (status == (int)HttpStatusCode.OK)
-            offset = 0;
-        else if (status != (int)HttpStatusCode.PartialContent || !ValidRange(RawHeader(response, "Content-Range"), offset, bundle.bytes))
-            throw new IOException("Invalid HTTP range response for " + bundle.name);
-
-        var declared = response.Content.Headers.ContentLength;
-        if (declared is long length && length != bundle.bytes - offset)
-            throw new IOException("Unexpected content length for " + bundle.name);
-
-        using var body = response.Content.ReadAsStream(cancellation);
-        using var file = new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0);
-        file.SetLength(offset);
-        file.Position = offset;
-        progress(offset);
-        stage?.Invoke(StageDownload);
-        while (file.Position < bundle.bytes)
-        {
-            cancellation.ThrowIfCancellationRequested();
-            var wanted = (int)Math.Min(buffer.Length, bundle.bytes - file.Position);
-            var read = body.Read(buffer, 0, wanted);
-            if (read == 0)
-                throw new EndOfStreamException(bundle.name);
-            file.Write(buffer, 0, read);
-            progress(file.Position);
-        }
-        if (declared is null && body.Read(buffer, 0, 1) > 0)
-            throw new IOException("Oversized bundle: " + bundle.name);
-        file.Flush();
-    }
-
     private static string BundleAddress(string root, ProgressiveBundle bundle) =>
         root.TrimEnd('/') + BundlesPath + bundle.md5!.ToLowerInvariant() + "/" + bundle.name;
 
@@ -284,27 +196,6 @@ public static class ProgressiveContentTransfer
         {
             socket.Dispose();
             throw;
-        }
-    }
-
-    // Cancellation arrives on another thread while a body read blocks: disposing the response closes its
-    // connection, which ends the blocked read at once.
-    private sealed class InFlightRequest
-    {
-        private HttpResponseMessage? _response;
-        private volatile bool _aborted;
-
-        public void Attach(HttpResponseMessage response)
-        {
-            Volatile.Write(ref _response, response);
-            if (_aborted)
-                response.Dispose();
-        }
-
-        public void Abort()
-        {
-            _aborted = true;
-            Volatile.Read(ref _response)?.Dispose();
         }
     }
 }
