@@ -112,7 +112,7 @@ public sealed class StartupResourcesTests : IDisposable
 
         Assert.Equal(BuiltInResources.LoadAll<Texture>(@"ui\login"), folder);
         Assert.DoesNotContain(folder, t => FromBundle(t, bundle));
-        Assert.Equal([bundle.Load<Texture>("assets/resources/ui/login/bg.png")], StartupResources.LoadAll<Texture>("ui/login"));
+        Assert.Equal([bundle.Load<Texture>("assets/resources/ui/login/bg.png")!], StartupResources.LoadAll<Texture>("ui/login"));
     }
 
     [Fact]
