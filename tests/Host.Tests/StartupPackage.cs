@@ -1,0 +1,68 @@
+using Engine;
+using GameClient.CodeHotUpdate;
+using TestSupport;
+
+namespace Host.Tests;
+
+/// <summary>
+/// An installed package made for one test in the test world's read-only folder, and the player build whose first
+/// scene carries the bootstrap with a background picture.
+/// </summary>
+internal sealed class StartupPackage(TestWorld world)
+{
+    public const string EntryScene = "Assets/Scenes/Login.scene";
+    public const string StandardLayout = """{"scenes":["Assets/Scenes/Login.scene","Assets/Scenes/Lobby.scene"],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""";
+
+    public string File(string relative) => Path.Combine(world.ReadOnly, relative);
+
+    /// <summary>Code updates off, the standard layout and both start-up bundles; the entry scene carries <see cref="EntryProbe"/>.</summary>
+    public StartupPackage Standard()
+    {
+        world.Package("Code/bootstrap.json", """{"schemaVersion":1,"enabled":false}""");
+        world.Package("CodeStartup/layout.json", StandardLayout);
+        Resources(new BundleWriter("startup-resources").AddTexture("assets/resources/ui/bg.png", Pictures.Tga(4, 4)));
+        Scenes(EntryScenes(typeof(EntryProbe).FullName!));
+        return this;
+    }
+
+    public static BundleWriter EntryScenes(string entryBehaviour) => new BundleWriter("startup-scenes")
+        .AddScene(EntryScene, Content.Scene("login", entryBehaviour))
+        .AddScene("Assets/Scenes/Lobby.scene", Content.Scene("lobby"));
+
+    public void Resources(BundleWriter writer) => world.Package("CodeStartup/startup-resources", writer.ToBytes());
+
+    public void Scenes(BundleWriter writer) => world.Package("CodeStartup/startup-scenes", writer.ToBytes());
+
+    /// <summary>Registers the player build and loads its first scene, as the player does at boot; returns the bootstrap.</summary>
+    public CodePlayerBootstrap LoadFirstScene()
+    {
+        var build = Path.Combine(world.Root, "build");
+        var picture = Path.Combine(build, "Resources", "startup", "background.tga");
+        Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+        System.IO.File.WriteAllBytes(picture, Pictures.Tga(16, 9));
+        var document = new SceneDocument();
+        document.AddEntity("bootstrap")
+            .AddBehaviour("GameClient.CodeHotUpdate.CodePlayerBootstrap")
+            .SetAsset("background", "startup/background");
+        System.IO.File.WriteAllBytes(Path.Combine(build, "Boot.scene"), document.ToBytes());
+        BuildContent.Register(build, ["Boot.scene"]);
+        Engine.Scenes.Load("Boot.scene");
+        return World.FindAll<CodePlayerBootstrap>().Single();
+    }
+
+    /// <summary>Steps frames until the launch has handed over or stopped.</summary>
+    public static void RunLaunch(TestWorld world, CodePlayerBootstrap bootstrap) =>
+        world.StepUntil(() => bootstrap.failed || (bootstrap.handoverStarted && bootstrap.message is null), maxFrames: 5000);
+}
+
+/// <summary>A behaviour of the test's entry scene: counts its starts.</summary>
+public sealed class EntryProbe : Behaviour
+{
+    public static int Starts;
+
+    protected override System.Collections.IEnumerator? OnStart()
+    {
+        Starts++;
+        return null;
+    }
+}
