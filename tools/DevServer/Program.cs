@@ -1,0 +1,64 @@
+using System.CommandLine;
+
+namespace DevServer;
+
+/// <summary>devserver --code-root DIR [--content-root DIR]... [--port N] [--throttle BYTES] [--fault NAME]... [--address-file PATH]</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+        var codeRoot = new Option<string>("--code-root") { Description = "The code root folder (output of `code publish`).", Required = true };
+        var contentRoots = new Option<string[]>("--content-root") { Description = "A content root folder (the \"content\" output of `content build`); repeatable." };
+        var apiPath = new Option<string>("--api-path") { DefaultValueFactory = _ => "/api/update" };
+        var throttle = new Option<long>("--throttle") { Description = "Bytes per second for code files and bundles; 0 = full speed.", DefaultValueFactory = _ => 0 };
+        var faults = new Option<string[]>("--fault") { Description = "A fault switch (repeatable): " + string.Join(", ", Faults.Known.Keys) + "." };
+        var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening." };
+        var quiet = new Option<bool>("--quiet") { Description = "Do not print each request." };
+        var root = new RootCommand("Development update server for the game client, on 127.0.0.1 only.")
+        {
+            port, codeRoot, contentRoots, apiPath, throttle, faults, addressFile, quiet,
+        };
+        root.SetAction(async (result, cancel) =>
+        {
+            UpdateServer server;
+            try
+            {
+                server = await UpdateServer.StartAsync(new ServerOptions
+                {
+                    Port = result.GetValue(port),
+                    CodeRoot = result.GetValue(codeRoot)!,
+                    ContentRoots = result.GetValue(contentRoots) ?? [],
+                    ApiPath = result.GetValue(apiPath)!,
+                    Throttle = result.GetValue(throttle),
+                    Faults = result.GetValue(faults) ?? [],
+                }, result.GetValue(quiet) ? null : Console.Out);
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException)
+            {
+                Console.Error.WriteLine("devserver: " + ex.Message);
+                return 2;
+            }
+            await using (server)
+            {
+                Console.Out.WriteLine("devserver: listening on " + server.BaseAddress);
+                if (result.GetValue(addressFile) is { } file)
+                {
+                    var temporary = file + ".tmp";
+                    await File.WriteAllTextAsync(temporary, server.BaseAddress + "\n", CancellationToken.None);
+                    File.Move(temporary, file, overwrite: true);
+                }
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                Console.Out.WriteLine("devserver: stopped");
+            }
+            return 0;
+        });
+        return root.Parse(args).Invoke();
+    }
+}

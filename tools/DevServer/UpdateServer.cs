@@ -1,0 +1,328 @@
+using System.Diagnostics;
+using Engine;
+using GameClient;
+using GameClient.CodeHotUpdate;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The development server on 127.0.0.1 only: the update API (json and progressive answers), a code root at
+/// "/code/" and content roots at "/content/N/" (bundles under "bundles/" + MD5 + "/" + name, with byte ranges,
+/// the catalog and the download control). Download controls carry this server's own addresses, so one content
+/// build works on any port.
+/// </summary>
+public sealed class UpdateServer : IAsyncDisposable
+{
+    private const int ChunkBytes = 16 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly ServerOptions _options;
+    private readonly Faults _faults;
+    private readonly TextWriter? _log;
+    private long _requests;
+
+    private UpdateServer(WebApplication app, ServerOptions options, Faults faults, TextWriter? log)
+    {
+        _app = app;
+        _options = options;
+        _faults = faults;
+        _log = log;
+    }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
+    public string BaseAddress { get; private set; } = "";
+
+    /// <summary>"127.0.0.1:port", what "serverconfig.json" names.</summary>
+    public string Authority => new Uri(BaseAddress).Authority;
+
+    public string CodeRootAddress => BaseAddress + "/code/";
+
+    public string[] ContentRootAddresses => _options.ContentRoots.Select((_, i) => $"{BaseAddress}/content/{i}").ToArray();
+
+    /// <summary>Requests answered so far.</summary>
+    public long RequestCount => Interlocked.Read(ref _requests);
+
+    /// <exception cref="ArgumentException">An option is wrong; the message says which.</exception>
+    public static async Task<UpdateServer> StartAsync(ServerOptions options, TextWriter? log = null)
+    {
+        var faults = new Faults(options.Faults);
+        if (!Directory.Exists(options.CodeRoot))
+            throw new ArgumentException($"the code root {options.CodeRoot} does not exist.");
+        foreach (var root in options.ContentRoots)
+            if (!File.Exists(Path.Combine(root, "catalog.json")))
+                throw new ArgumentException($"the content root {root} has no catalog.json (use the \"content\" folder of `content build`).");
+        if (options.Port is < 0 or > 65535)
+            throw new ArgumentException($"the port {options.Port} is not between 0 and 65535.");
+        if (options.Throttle < 0)
+            throw new ArgumentException("the throttle must not be negative.");
+        if (!options.ApiPath.StartsWith('/'))
+            throw new ArgumentException($"the update API path \"{options.ApiPath}\" must begin with \"/\".");
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Limits.MinResponseDataRate = null);
+        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        var app = builder.Build();
+        var server = new UpdateServer(app, options, faults, log);
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        server.BaseAddress = addresses.First().TrimEnd('/');
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            await _app.StopAsync(stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await _app.DisposeAsync();
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref _requests);
+        var path = context.Request.Path.Value ?? "/";
+        var range = context.Request.Headers.Range.ToString();
+        _log?.WriteLine($"{context.Request.Method} {path}{context.Request.QueryString}" + (range.Length > 0 ? " " + range : ""));
+        try
+        {
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                await Status(context, 405);
+            else if (path == _options.ApiPath)
+                await AnswerApiAsync(context);
+            else if (path.StartsWith("/code/", StringComparison.Ordinal))
+                await AnswerCodeAsync(context, path["/code/".Length..]);
+            else if (path.StartsWith("/content/", StringComparison.Ordinal))
+                await AnswerContentAsync(context, path["/content/".Length..]);
+            else
+                await Status(context, 404);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (IOException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task AnswerApiAsync(HttpContext context)
+    {
+        if (_faults.Fire("api-down"))
+        {
+            await Status(context, 503);
+            return;
+        }
+        if (_faults.Fire("api-bad"))
+        {
+            await Text(context, "this is not JSON", "text/plain");
+            return;
+        }
+        var query = context.Request.Query;
+        var format = query["format"].ToString();
+        if (query["platform"].ToString() != UpdateEndpointResolver.Platform || query["channel"].ToString() is not ("release" or "debug"))
+        {
+            await Status(context, 400);
+            return;
+        }
+        if (format == "json")
+        {
+            await Text(context, RecordJson.Write(new UpdateEndpointData
+            {
+                schemaVersion = 1,
+                platform = UpdateEndpointResolver.Platform,
+                resourceRoots = ContentRootAddresses.Length > 0 ? ContentRootAddresses : [BaseAddress + "/content/0"],
+                codeRoot = CodeRootAddress,
+                progressiveControlUrl = _options.ContentRoots.Count > 0 ? BaseAddress + "/content/0/control.json" : null,
+            }), "application/json; charset=utf-8");
+        }
+        else if (format == "progressive" && _options.ContentRoots.Count > 0)
+        {
+            await Text(context, RecordJson.Write(Control(0)), "application/json; charset=utf-8");
+        }
+        else
+        {
+            await Status(context, 404);
+        }
+    }
+
+    /// <summary>The content root's download control with this server's addresses in it.</summary>
+    private ProgressiveContentControl Control(int root)
+    {
+        var text = File.ReadAllText(Path.Combine(_options.ContentRoots[root], "control.json"), RecordJson.Encoding);
+        var control = RecordJson.Read<ProgressiveContentControl>(text) ?? new ProgressiveContentControl();
+        control.codeRoot = CodeRootAddress;
+        control.resourceRoots = ContentRootAddresses;
+        control.catalogUrl = $"{BaseAddress}/content/{root}/catalog.json";
+        return control;
+    }
+
+    private async Task AnswerCodeAsync(HttpContext context, string name)
+    {
+        if (_faults.Fire("code-down"))
+        {
+            await Status(context, 503);
+            return;
+        }
+        var file = SafeFile(_options.CodeRoot, name);
+        if (file is null)
+        {
+            await Status(context, 404);
+            return;
+        }
+        var isManifest = name == CodePackage.ManifestName;
+        if (!isManifest && _faults.Fire("code-missing"))
+        {
+            await Status(context, 404);
+            return;
+        }
+        var corrupt = !isManifest && (_faults.Fire("code-corrupt") || _faults.Fire("code-corrupt-once"));
+        var cut = !isManifest && _faults.Fire("code-cut-once");
+        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : _options.Throttle, corrupt, cut, allowRange: !isManifest);
+    }
+
+    private async Task AnswerContentAsync(HttpContext context, string rest)
+    {
+        if (_faults.Fire("content-down"))
+        {
+            await Status(context, 503);
+            return;
+        }
+        var slash = rest.IndexOf('/');
+        if (slash <= 0 || !int.TryParse(rest.AsSpan(0, slash), System.Globalization.NumberStyles.None, null, out var index) || index >= _options.ContentRoots.Count)
+        {
+            await Status(context, 404);
+            return;
+        }
+        var relative = rest[(slash + 1)..];
+        if (relative == "control.json")
+        {
+            await Text(context, RecordJson.Write(Control(index)), "application/json; charset=utf-8");
+            return;
+        }
+        var file = SafeFile(_options.ContentRoots[index], relative);
+        if (file is null)
+        {
+            await Status(context, 404);
+            return;
+        }
+        var bundle = relative.StartsWith("bundles/", StringComparison.Ordinal);
+        var corrupt = bundle && _faults.Fire("bundle-corrupt-once");
+        var cut = bundle && _faults.Fire("bundle-cut-once");
+        await SendFileAsync(context, file, bundle ? "application/octet-stream" : "application/json; charset=utf-8",
+            bundle ? _options.Throttle : 0, corrupt, cut, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
+    }
+
+    /// <summary>The file at a relative path inside a root, or null: nothing outside the root is ever served.</summary>
+    private static string? SafeFile(string root, string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || relative.StartsWith('/'))
+            return null;
+        if (relative.Split('/').Any(s => s is "" or "." or ".."))
+            return null;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var top = Path.GetFullPath(root).TrimEnd('/') + "/";
+        return full.StartsWith(top, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    private static async Task SendFileAsync(HttpContext context, string file, string contentType, long throttle, bool corrupt, bool cut, bool allowRange)
+    {
+        var response = context.Response;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        var length = stream.Length;
+        long start = 0, count = length;
+        var partial = allowRange && TryParseRange(context.Request.Headers.Range.ToString(), length, out start, out count);
+        if (partial && start >= length)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = "bytes */" + length;
+            return;
+        }
+        response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        response.ContentType = contentType;
+        response.Headers.AcceptRanges = "bytes";
+        response.Headers.CacheControl = "no-store";
+        if (partial)
+            response.Headers.ContentRange = $"bytes {start}-{start + count - 1}/{length}";
+        response.ContentLength = count;
+        if (HttpMethods.IsHead(context.Request.Method))
+            return;
+
+        var stop = cut ? count / 2 : count;
+        var corruptAt = corrupt ? count / 2 : -1;
+        // Small writes when throttled, so the pace shows as a steady stream and not as one burst and a pause.
+        var buffer = new byte[throttle > 0 ? (int)Math.Clamp(throttle / 10, 256, ChunkBytes) : ChunkBytes];
+        var clock = Stopwatch.StartNew();
+        long sent = 0;
+        stream.Position = start;
+        while (sent < stop)
+        {
+            var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, stop - sent)), context.RequestAborted);
+            if (read == 0)
+                break;
+            if (corruptAt >= sent && corruptAt < sent + read)
+                buffer[corruptAt - sent] ^= 0xff;
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            sent += read;
+            if (throttle > 0)
+            {
+                await response.Body.FlushAsync(context.RequestAborted);
+                var due = TimeSpan.FromSeconds((double)sent / throttle) - clock.Elapsed;
+                if (due > TimeSpan.Zero)
+                    await Task.Delay(due, context.RequestAborted);
+            }
+        }
+        if (cut)
+        {
+            await response.Body.FlushAsync(context.RequestAborted);
+            // Let the flushed half leave before the connection drops.
+            await Task.Delay(100, context.RequestAborted);
+            context.Abort();
+        }
+    }
+
+    // The forms a resuming client sends: "bytes=N-" and "bytes=N-M". Anything else is answered in full.
+    private static bool TryParseRange(string range, long length, out long start, out long count)
+    {
+        start = 0;
+        count = length;
+        if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || range.Contains(','))
+            return false;
+        var spec = range[6..].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(spec.AsSpan(0, dash), out start) || start < 0)
+            return false;
+        var end = length - 1;
+        if (dash < spec.Length - 1 && (!long.TryParse(spec.AsSpan(dash + 1), out end) || end < start))
+            return false;
+        count = Math.Max(0, Math.Min(end, length - 1) - start + 1);
+        return true;
+    }
+
+    private static Task Status(HttpContext context, int code)
+    {
+        context.Response.StatusCode = code;
+        context.Response.ContentType = "text/plain";
+        return context.Response.WriteAsync("status " + code);
+    }
+
+    private static Task Text(HttpContext context, string text, string contentType)
+    {
+        context.Response.ContentType = contentType;
+        context.Response.Headers.CacheControl = "no-store";
+        return context.Response.WriteAsync(text);
+    }
+}
