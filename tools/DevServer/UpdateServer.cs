@@ -27,6 +27,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly Faults _faults;
     private readonly TextWriter? _log;
     private long _requests;
+    private long _throttle;
 
     private UpdateServer(WebApplication app, ServerOptions options, Faults faults, TextWriter? log)
     {
@@ -34,6 +35,18 @@ public sealed class UpdateServer : IAsyncDisposable
         _options = options;
         _faults = faults;
         _log = log;
+        _throttle = options.Throttle;
+    }
+
+    /// <summary>Bytes per second for code files and bundles from the next request on; 0 sends at full speed.</summary>
+    public long Throttle
+    {
+        get => Interlocked.Read(ref _throttle);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Interlocked.Exchange(ref _throttle, value);
+        }
     }
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
@@ -191,7 +204,7 @@ public sealed class UpdateServer : IAsyncDisposable
         }
         var corrupt = !isManifest && (_faults.Fire("code-corrupt") || _faults.Fire("code-corrupt-once"));
         var cut = !isManifest && _faults.Fire("code-cut-once");
-        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : _options.Throttle, corrupt, cut, allowRange: !isManifest);
+        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : Throttle, corrupt, cut, allowRange: !isManifest);
     }
 
     private async Task AnswerContentAsync(HttpContext context, string rest)
@@ -223,7 +236,7 @@ public sealed class UpdateServer : IAsyncDisposable
         var corrupt = bundle && _faults.Fire("bundle-corrupt-once");
         var cut = bundle && _faults.Fire("bundle-cut-once");
         await SendFileAsync(context, file, bundle ? "application/octet-stream" : "application/json; charset=utf-8",
-            bundle ? _options.Throttle : 0, corrupt, cut, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
+            bundle ? Throttle : 0, corrupt, cut, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
     }
 
     /// <summary>The file at a relative path inside a root, or null: nothing outside the root is ever served.</summary>

@@ -11,7 +11,8 @@ public sealed class ContentBuildRequest
     public required string Output { get; init; }
     public required string ResourceVersion { get; init; }
     public string Platform { get; init; } = "Android";
-    public string VersionConfig { get; init; } = "default";
+    public int ClientVersion { get; init; } = 1;
+    public int ClientShortVersion { get; init; } = 1;
     public string? EntryScene { get; init; }
     public string[] Startup { get; init; } = [];
     public string[] ControlUrls { get; init; } = [];
@@ -40,6 +41,8 @@ public static class ContentBuilder
             throw new PublishException($"the resource version \"{request.ResourceVersion}\" must be four dot-separated whole numbers, such as 1.0.0.1.");
         if (request.Platform is not ("Android" or "iOS" or "Steam"))
             throw new PublishException($"the platform \"{request.Platform}\" must be Android, iOS or Steam.");
+        if (request.ClientVersion < 0 || request.ClientShortVersion < 0)
+            throw new PublishException("the client version numbers must not be negative.");
         if (!Directory.Exists(request.Input))
             throw new PublishException($"the content folder {request.Input} does not exist.");
 
@@ -147,7 +150,8 @@ public static class ContentBuilder
         {
             platform = request.Platform,
             version = request.ResourceVersion,
-            versionConfig = request.VersionConfig,
+            // Players read the client version numbers of the resource version from this text.
+            versionConfig = $"{{\"clientVersion\":{request.ClientVersion},\"clientShortVersion\":{request.ClientShortVersion}}}",
             controlUrls = request.ControlUrls,
             bundles = bundles.Select(b => b.Record).ToArray(),
             scenes = [],

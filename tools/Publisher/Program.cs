@@ -74,9 +74,11 @@ public static class Program
         var controls = new Option<string[]>("--control-url") { Description = "A download control address the catalog lists (repeatable)." };
         var code = new Option<string?>("--code-root-url") { Description = "The code root address the download control names." };
         var roots = new Option<string[]>("--resource-root") { Description = "A content server root the download control names (repeatable)." };
+        var client = new Option<int>("--client-version") { Description = "The client version the resource version is for.", DefaultValueFactory = _ => 1 };
+        var clientShort = new Option<int>("--client-short-version") { DefaultValueFactory = _ => 1 };
         var build = new Command("build", "Builds the start-up bundles, content bundles, catalog and download control.")
         {
-            input, output, version, platform, entry, startup, controls, code, roots,
+            input, output, version, platform, entry, startup, controls, code, roots, client, clientShort,
         };
         build.SetAction(r => Run(() => ContentBuilder.Build(new ContentBuildRequest
         {
@@ -89,6 +91,8 @@ public static class Program
             ControlUrls = r.GetValue(controls) ?? [],
             CodeRoot = r.GetValue(code),
             ResourceRoots = r.GetValue(roots) ?? [],
+            ClientVersion = r.GetValue(client),
+            ClientShortVersion = r.GetValue(clientShort),
         }, Console.Out)));
         return new Command("content", "Content bundles and catalogs.") { build };
     }
