@@ -27,6 +27,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly Faults _faults;
     private readonly TextWriter? _log;
     private long _requests;
+    private long _codeFileRequests;
     private long _throttle;
 
     private UpdateServer(WebApplication app, ServerOptions options, Faults faults, TextWriter? log)
@@ -61,6 +62,9 @@ public sealed class UpdateServer : IAsyncDisposable
 
     /// <summary>Requests answered so far.</summary>
     public long RequestCount => Interlocked.Read(ref _requests);
+
+    /// <summary>Requests for code files (not manifests) so far.</summary>
+    public long CodeFileRequests => Interlocked.Read(ref _codeFileRequests);
 
     /// <exception cref="ArgumentException">An option is wrong; the message says which.</exception>
     public static async Task<UpdateServer> StartAsync(ServerOptions options, TextWriter? log = null)
@@ -197,6 +201,8 @@ public sealed class UpdateServer : IAsyncDisposable
             return;
         }
         var isManifest = name == CodePackage.ManifestName;
+        if (!isManifest)
+            Interlocked.Increment(ref _codeFileRequests);
         if (!isManifest && _faults.Fire("code-missing"))
         {
             await Status(context, 404);

@@ -1,0 +1,38 @@
+using Engine;
+using GameClient;
+using GameClient.CodeHotUpdate;
+
+namespace EndToEnd.Tests;
+
+public sealed class ProgressiveLaunchTests
+{
+    [Fact]
+    public async Task Progressive_PairsTheNewCodeWithTheResourceVersion_BundlesOnDiskAndReceiptCommitted()
+    {
+        await using var world = World.Create(true, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await world.StartServerAsync();
+
+        var output = world.LaunchToLogin();
+
+        Assert.Contains("初始化前代码与资源配对已就绪 resource=1.0.1.1", output);
+        Assert.Contains("sample game: build 2 loaded as code version 2", output);
+        var receipt = RecordJson.Read<PreparedContentVersion>(File.ReadAllText(Path.Combine(world.Writable, "ProgressiveContent", "prepared-version.json")));
+        Assert.NotNull(receipt);
+        Assert.Equal(World.Sha256(Repo.Game(2)), receipt.codeHash);
+        Assert.Equal("1.0.1.1", receipt.resourceVersion);
+        var catalog = RecordJson.Read<ProgressiveContentCatalog>(File.ReadAllText(Path.Combine(world.Root, "content", "content", "catalog.json")))!;
+        foreach (var name in catalog.startup!)
+        {
+            var bundle = catalog.bundles!.Single(b => b.name == name);
+            var file = Path.Combine(world.Writable, "ProgressiveContent", "cache", bundle.md5!, name);
+            Assert.True(File.Exists(file), "missing bundle " + name);
+            Assert.Equal(bundle.md5, CodePackage.Md5(File.ReadAllBytes(file)));
+        }
+        world.AssertNoHalfWrittenFile();
+
+        // Offline, the receipt still vouches for the pairing: the paired download is what starts.
+        await world.StopServerAsync();
+        var offline = world.LaunchToLogin();
+        Assert.Contains("sample game: build 2 loaded as code version 2", offline);
+    }
+}
