@@ -86,5 +86,6 @@ public sealed class LaunchTests
 
         Assert.Contains("sample game: build 1 loaded as code version 1", relaunch);
         Assert.DoesNotContain("entry failed to start", relaunch);
+        Assert.Contains("CodeHotUpdate.LoadFailed.Android." + World.Sha256(Repo.ThrowingEntry), File.ReadAllText(Path.Combine(world.Writable, "preferences.json")));
     }
 }

@@ -1,0 +1,63 @@
+namespace Publisher.Tests;
+
+/// <summary>Runs the publisher's command line in-process with its standard output and error captured.</summary>
+internal static class Cli
+{
+    private static readonly object s_console = new();
+
+    public static (int Exit, string Output, string Error) Run(params string[] args)
+    {
+        lock (s_console)
+        {
+            var (output, error) = (new StringWriter(), new StringWriter());
+            var (oldOut, oldError) = (Console.Out, Console.Error);
+            Console.SetOut(output);
+            Console.SetError(error);
+            try
+            {
+                var exit = Program.Main(args);
+                return (exit, output.ToString(), error.ToString());
+            }
+            finally
+            {
+                Console.SetOut(oldOut);
+                Console.SetError(oldError);
+            }
+        }
+    }
+}
+
+/// <summary>A temp folder for one test, with a key pair made once per test run.</summary>
+internal sealed class Scratch : IDisposable
+{
+    private static readonly Lazy<(string Private, string Public)> s_keys = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("publisher-keys-").FullName;
+        var pair = (System.IO.Path.Combine(folder, "private.xml"), System.IO.Path.Combine(folder, "public.xml"));
+        Keys.New(pair.Item1, pair.Item2);
+        return pair;
+    });
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("publisher-").FullName;
+
+    public string PrivateKey => s_keys.Value.Private;
+
+    public string PublicKey => s_keys.Value.Public;
+
+    public string Path(string relative) => System.IO.Path.Combine(Root, relative);
+
+    /// <summary>A file of that many pseudo-random bytes (the seed picks the content).</summary>
+    public string Bytes(string relative, int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        var path = Path(relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public string[] Files() => Directory.GetFiles(Root, "*", SearchOption.AllDirectories);
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}

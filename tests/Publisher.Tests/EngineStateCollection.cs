@@ -1,0 +1,6 @@
+using TestSupport;
+
+[CollectionDefinition(EngineState.Name, DisableParallelization = true)]
+public sealed class EngineStateCollection
+{
+}

@@ -1,0 +1,104 @@
+using Engine;
+using GameClient.CodeHotUpdate;
+using TestSupport;
+
+namespace Publisher.Tests;
+
+[Collection(EngineState.Name)]
+public sealed class PackageBuildTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Build_LaysOutACompletePlayerBuild(bool offlineLogin)
+    {
+        using var scratch = new Scratch();
+        var args = Arguments(scratch).ToList();
+        if (offlineLogin)
+            args.Add("--offline-login");
+
+        var (exit, _, error) = Cli.Run([.. args]);
+
+        Assert.True(exit == 0, error);
+        var build = scratch.Path("build");
+        Assert.True(File.Exists(Path.Combine(build, "Player.dll")));
+        var settings = RecordJson.Read<PlayerSettingsFile>(File.ReadAllText(Path.Combine(build, "player.json")))!;
+        Assert.Equal("Scenes/Boot.scene", settings.firstScene);
+        var scene = RecordJson.Read<SceneDocument>(File.ReadAllText(Path.Combine(build, settings.firstScene)))!;
+        var behaviour = Assert.Single(Assert.Single(scene.entities).behaviours);
+        Assert.Equal("GameClient.CodeHotUpdate.CodePlayerBootstrap", behaviour.type);
+        Assert.Equal("startup_background", behaviour.fields["background"].GetString());
+        Assert.True(File.Exists(Path.Combine(build, "Resources/startup_background.png")));
+
+        var data = Path.Combine(build, "Data");
+        Assert.Contains("\"GLOBAL_SERVER_ADDRESS\": \"127.0.0.1:8080\"", File.ReadAllText(Path.Combine(data, "serverconfig.json")));
+        Assert.Contains("\"apiPath\": \"/api/update\"", File.ReadAllText(Path.Combine(data, "updateserver.json")));
+        var config = RecordJson.Read<CodeBootstrapConfig>(File.ReadAllText(Path.Combine(data, "Code/bootstrap.json")))!;
+        Assert.Equal(File.ReadAllText(scratch.PublicKey), config.publicKeyXml);
+        Assert.Equal("http://127.0.0.1:8080/code/", config.remoteRoot);
+        var envelope = File.ReadAllBytes(Path.Combine(data, "Code/code_manifest.json"));
+        Assert.Equal(CodePackage.Hash(envelope), config.baselineManifestSha256);
+        var manifest = CodePackage.VerifySigned(envelope, config.publicKeyXml);
+        Assert.Equal(CodePackage.DllName, manifest.dll!.path);
+        Assert.Equal(manifest.dll.sha256, CodePackage.HashFile(Path.Combine(data, "Code", CodePackage.DllName)));
+        var metadata = Assert.Single(config.aotMetadata!);
+        Assert.Equal(metadata.sha256, CodePackage.HashFile(Path.Combine(data, "Code/AOTMetadata", metadata.path!)));
+        Assert.True(File.Exists(Path.Combine(data, "Code/Game.CodeUpdate.Validation.dll.bytes")));
+        Assert.True(File.Exists(Path.Combine(data, "ProgressiveContent/installed.json")));
+        Assert.Equal(offlineLogin, File.Exists(Path.Combine(data, "ProgressiveContent/offline-login.json")));
+        foreach (var name in new[] { "layout.json", "startup-resources", "startup-scenes" })
+            Assert.True(File.Exists(Path.Combine(data, "CodeStartup", name)), name);
+        Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Build_ExistingBuild_IsKeptUnlessReplaced_AndAFailedBuildLeavesItAsItWas()
+    {
+        using var scratch = new Scratch();
+        var args = Arguments(scratch);
+        Assert.Equal(0, Cli.Run(args).Exit);
+        var before = File.ReadAllText(scratch.Path("build/Data/serverconfig.json"));
+
+        var again = Cli.Run(args);
+        Assert.Equal(Program.ExitFailed, again.Exit);
+        Assert.Contains("is not empty; pass --replace", again.Error);
+
+        var failed = Cli.Run([.. args.Select(a => a == "127.0.0.1:8080" ? "http://host/path" : a), "--replace"]);
+        Assert.Equal(Program.ExitFailed, failed.Exit);
+        Assert.Contains("must be a host name or IP address", failed.Error);
+        Assert.Equal(before, File.ReadAllText(scratch.Path("build/Data/serverconfig.json")));
+
+        Assert.Equal(0, Cli.Run([.. args, "--replace"]).Exit);
+    }
+
+    [Fact]
+    public void Build_PublicKeyNotOfThePrivateKey_IsRefused()
+    {
+        using var scratch = new Scratch();
+        Keys.New(scratch.Path("other.xml"), scratch.Path("other.pub.xml"));
+
+        var (exit, _, error) = Cli.Run([.. Arguments(scratch), "--public-key", scratch.Path("other.pub.xml")]);
+
+        Assert.Equal(Program.ExitFailed, exit);
+        Assert.Equal("publisher: the public key does not belong to the private key.\n", error);
+        Assert.False(Directory.Exists(scratch.Path("build")));
+    }
+
+    private static string[] Arguments(Scratch scratch)
+    {
+        var input = ContentBuildTests.Input(scratch);
+        Assert.Equal(0, Cli.Run("content", "build", "--input", input, "--out", scratch.Path("content"), "--resource-version", "1.0.1.1", "--entry-scene", "Login").Exit);
+        var player = scratch.Path("player");
+        Directory.CreateDirectory(player);
+        File.WriteAllText(Path.Combine(player, "Player.dll"), "not really a player");
+        var baseline = scratch.Bytes("baseline.dll", 4000, 9);
+        var validator = scratch.Bytes("validator.dll", 1000, 8);
+        var metadata = scratch.Bytes("Meta.dll", 500, 7);
+        return
+        [
+            "package", "build", "--out", scratch.Path("build"), "--player", player, "--baseline", baseline, "--content", scratch.Path("content"),
+            "--validator", validator, "--background", Path.Combine(ContentBuildTests.Samples, "startup_background.png"),
+            "--server", "127.0.0.1:8080", "--key", scratch.PrivateKey, "--aot-metadata", metadata,
+        ];
+    }
+}
