@@ -294,15 +294,17 @@ public sealed class UpdateServer : IAsyncDisposable
                 break;
             if (corruptAt >= sent && corruptAt < sent + read)
                 buffer[corruptAt - sent] ^= 0xff;
-            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
-            sent += read;
             if (throttle > 0)
             {
-                await response.Body.FlushAsync(context.RequestAborted);
-                var due = TimeSpan.FromSeconds((double)sent / throttle) - clock.Elapsed;
+                // Wait before the write, so that no byte leaves earlier than the rate allows, the last one included.
+                var due = TimeSpan.FromSeconds((double)(sent + read) / throttle) - clock.Elapsed;
                 if (due > TimeSpan.Zero)
                     await Task.Delay(due, context.RequestAborted);
             }
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            if (throttle > 0)
+                await response.Body.FlushAsync(context.RequestAborted);
+            sent += read;
         }
         if (cut)
         {
