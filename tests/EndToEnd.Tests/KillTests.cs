@@ -1,56 +1,51 @@
+using System.Diagnostics;
+
 namespace EndToEnd.Tests;
 
 // Three classes, so the three kill series run side by side.
 
 public sealed class KillDuringDownloadTests
 {
+    // The code file takes about 2 s at this rate; the kills fall anywhere inside it.
     [Fact]
     public Task Kill_DuringTheCodeDownload_RelaunchStartsCleanly() =>
-        KillSeries.Run(false, 20, 6_000, player =>
-        {
-            var started = player.WaitFor(KillSeries.CodeFile);
-            Assert.Contains("HTTP GET http://127.0.0.1", started);
-            return TimeSpan.FromMilliseconds(Random.Shared.Next(0, 1_500));
-        });
+        KillSeries.Run(false, 20, 6_000, "HTTP 响应 status=200; result=Success; bytes=", fromEnd: 1_500, toEnd: 30);
 }
 
 public sealed class KillDuringCacheWritesTests
 {
+    // The cache writes come in the few tens of milliseconds between the end of the download and the load.
     [Fact]
     public Task Kill_DuringTheCacheWrites_RelaunchStartsCleanly() =>
-        KillSeries.Run(false, 15, 100_000, player =>
-        {
-            // The download of about 110 ms ends around these moments; the cache writes follow it at once.
-            player.WaitFor(KillSeries.CodeFile);
-            return TimeSpan.FromMilliseconds(Random.Shared.Next(70, 125));
-        });
+        KillSeries.Run(false, 15, 100_000, KillSeries.Loading, fromEnd: 60, toEnd: 5);
 }
 
 public sealed class KillDuringReceiptCommitTests
 {
+    // The last bundles, the catalog copy and the receipt are written just before the paired code loads.
     [Fact]
     public Task Kill_DuringTheReceiptCommit_RelaunchStartsCleanly() =>
-        KillSeries.Run(true, 15, 800_000, player =>
-        {
-            // After the code come the pairing's bundles (about 0.4 s here), then the catalog copy and the receipt.
-            player.WaitFor(KillSeries.CodeFile);
-            return TimeSpan.FromMilliseconds(Random.Shared.Next(250, 480));
-        });
+        KillSeries.Run(true, 15, 800_000, KillSeries.Loading, fromEnd: 90, toEnd: 5);
 }
 
 /// <summary>
 /// A player killed with SIGKILL at a random moment of a write that later launches rely on, then relaunched:
 /// the relaunch starts the new version cleanly and no file under a real name is half-written. The server is
-/// throttled while the killed launch runs, to widen the windows, and at full speed for the relaunch.
+/// throttled while the killed launch runs, to widen the windows, and at full speed for the relaunch. A first
+/// launch measures, on this machine, when the window ends (a marker line after the code request); the kills fall
+/// at random moments in the span before it.
 /// </summary>
 internal static class KillSeries
 {
-    public const string CodeFile = ".dll.bytes?sha256=";
+    public const string CodeRequest = ".dll.bytes?sha256=";
+    public const string Loading = "开始加载代码";
 
-    public static async Task Run(bool progressive, int kills, long throttle, Func<PlayerProcess, TimeSpan> killAt)
+    public static async Task Run(bool progressive, int kills, long throttle, string marker, int fromEnd, int toEnd)
     {
         await using var world = World.Create(progressive, (Repo.Game(1), 1), (Repo.Game(2), 2));
-        var server = await world.StartServerAsync();
+        var server = await world.StartServerAsync(throttle);
+        var end = Measure(world, marker);
+
         var missed = 0;
         for (var i = 0; i < kills; i++)
         {
@@ -58,8 +53,9 @@ internal static class KillSeries
             server.Throttle = throttle;
             using (var player = world.Launch())
             {
-                var delay = killAt(player);
-                var loading = player.TryWaitFor("开始加载代码", delay.TotalSeconds);
+                player.WaitFor(CodeRequest);
+                var delay = Math.Max(0, end - Random.Shared.Next(toEnd, fromEnd));
+                var loading = player.TryWaitFor(Loading, delay / 1000.0);
                 player.Kill();
                 // A kill after the code began to load is outside the window under test; it would leave a pending mark.
                 if (loading is not null)
@@ -76,5 +72,16 @@ internal static class KillSeries
             world.AssertNoHalfWrittenFile();
         }
         Assert.True(missed <= kills / 3, $"{missed} of {kills} kills came after the window");
+    }
+
+    /// <summary>Milliseconds from the code request line to the marker line, as this test sees them.</summary>
+    private static int Measure(World world, string marker)
+    {
+        world.ForgetWritable();
+        using var player = world.Launch();
+        player.WaitFor(CodeRequest);
+        var clock = Stopwatch.StartNew();
+        player.WaitFor(marker);
+        return (int)clock.ElapsedMilliseconds;
     }
 }
