@@ -11,14 +11,17 @@ internal sealed class PlayerProcess : IDisposable
 
     private PlayerProcess(Process process) => _process = process;
 
-    public static PlayerProcess Start(string build)
+    /// <summary>Starts the player headless, or in a window on <paramref name="display"/>.</summary>
+    public static PlayerProcess Start(string build, string? display = null)
     {
-        var info = new ProcessStartInfo(Path.Combine(build, "Player"), ["--headless"])
+        var info = new ProcessStartInfo(Path.Combine(build, "Player"), display is null ? ["--headless"] : [])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+            info.Environment["DISPLAY"] = display;
         var process = new Process { StartInfo = info };
         var player = new PlayerProcess(process);
         process.OutputDataReceived += (_, e) => player.Add(e.Data);

@@ -40,13 +40,7 @@ internal sealed class World : IAsyncDisposable
             EntryScene = "Login",
         }, quiet);
         foreach (var (assembly, version) in published)
-            CodePublisher.Publish(new CodePublishRequest
-            {
-                Assembly = assembly,
-                CodeRoot = world.CodeRoot,
-                RequestedVersion = version,
-                PrivateKeyFile = s_keys.Value.Private,
-            }, quiet);
+            world.Publish(assembly, version);
         PackageBuilder.Build(new PackageBuildRequest
         {
             Output = world.Build,
@@ -86,7 +80,17 @@ internal sealed class World : IAsyncDisposable
         _server = null;
     }
 
-    public PlayerProcess Launch() => PlayerProcess.Start(Build);
+    public PlayerProcess Launch(string? display = null) => PlayerProcess.Start(Build, display);
+
+    /// <summary>Publishes one more version into the code root, as a team would while players run.</summary>
+    public void Publish(string assembly, long version) =>
+        CodePublisher.Publish(new CodePublishRequest
+        {
+            Assembly = assembly,
+            CodeRoot = CodeRoot,
+            RequestedVersion = version,
+            PrivateKeyFile = s_keys.Value.Private,
+        }, TextWriter.Null);
 
     /// <summary>Launches, waits until the sample game confirmed its start-up, and ends the player.</summary>
     public string LaunchToLogin(double seconds = 30)

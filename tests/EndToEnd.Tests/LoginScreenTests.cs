@@ -1,0 +1,42 @@
+using Engine.Desktop.Tests;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game's login screen in a real window: its button fetches the next launch's code.</summary>
+public sealed class LoginScreenTests
+{
+    // The button's centre in the 1280x720 window (the login panel's layout).
+    private const string ButtonX = "640";
+    private const string ButtonY = "428";
+
+    [Fact]
+    public async Task PrepareNextLaunchButton_FetchesTheNewlyPublishedVersion_WhichTheNextLaunchStarts()
+    {
+        if (!VirtualDisplay.ToolsPresent)
+            return; // scripts/setup-system installs Xvfb and xdotool; without them there is no window to click.
+        await using var world = World.Create(false, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await world.StartServerAsync();
+        using var display = new VirtualDisplay(1280, 720);
+
+        using (var player = world.Launch(display.Name))
+        {
+            player.WaitFor("sample game: start-up confirmed");
+            // A version published while the game runs; the button asks for it.
+            world.Publish(Repo.Game(3), 3);
+            var window = display.XDoTool("search", "--name", "gameclient-sample").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            string? prepared = null;
+            for (var attempt = 0; attempt < 5 && prepared is null; attempt++)
+            {
+                // A busy machine can lose a click between two frames; clicking again is harmless while it prepares.
+                display.XDoTool("mousemove", "--window", window, ButtonX, ButtonY, "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+                prepared = player.TryWaitFor("sample game: next launch prepared: ", 3);
+            }
+            Assert.True(prepared is not null, player.Output);
+            Assert.EndsWith(World.Sha256(Repo.Game(3)), prepared);
+        }
+
+        await world.StopServerAsync();
+        var next = world.LaunchToLogin();
+        Assert.Contains("sample game: build 3 loaded as code version 3", next);
+    }
+}
