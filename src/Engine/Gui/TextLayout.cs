@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine;
@@ -12,6 +13,11 @@ namespace Engine;
 public static class TextLayout
 {
     private const string ClosingPunctuation = "，。、；：！？）」』】》〉〕〗〙〛”’…～,.;:!?)]}%";
+    private const int CacheLimit = 512;
+
+    // GUI passes lay out the same texts every frame; measuring is the costly part, so keep recent results per
+    // renderer (a renderer's measurements do not change).
+    private static readonly ConditionalWeakTable<ITextMetrics, Dictionary<WrapKey, string[]>> s_cache = new();
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/> pixels where possible.
@@ -22,6 +28,13 @@ public static class TextLayout
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(metrics);
+        var cache = s_cache.GetOrCreateValue(metrics);
+        var key = new WrapKey(text, maxWidth, pixelSize, bold, wrap);
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var known))
+                return known;
+        }
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -30,7 +43,14 @@ public static class TextLayout
             else
                 WrapParagraph(paragraph, maxWidth, w => metrics.LineWidth(w, pixelSize, bold), lines);
         }
-        return lines;
+        var result = lines.ToArray();
+        lock (cache)
+        {
+            if (cache.Count >= CacheLimit)
+                cache.Clear();
+            cache[key] = result;
+        }
+        return result;
     }
 
     /// <summary>The height in GUI units a style needs for a text at a width (scale 1), padding included.</summary>
@@ -175,6 +195,8 @@ public static class TextLayout
         if (token.Length > 0)
             yield return token.ToString();
     }
+
+    private readonly record struct WrapKey(string Text, float MaxWidth, float PixelSize, bool Bold, bool Wrap);
 
     private static bool EndsWide(StringBuilder token)
     {
