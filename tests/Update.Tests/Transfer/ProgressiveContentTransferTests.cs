@@ -95,9 +95,11 @@ public sealed class ProgressiveContentTransferTests
     {
         using var setup = new TransferSetup();
         setup.R0.Enqueue(ContentFault.CutAfter(400));
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
 
         setup.Download();
 
+        Assert.Equal(hashes + 1, ProgressiveContentTransfer.HashCalculationCount);
         Assert.Null(setup.R0.Requests.Single().Range);
         Assert.Equal("bytes=400-", setup.R1.Requests.Single().Range);
         Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
@@ -243,9 +245,11 @@ public sealed class ProgressiveContentTransferTests
     {
         using var setup = new TransferSetup();
         setup.Seed(setup.Part, setup.Changed(setup.Bytes));
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
 
         setup.Download();
 
+        Assert.Equal(hashes + 2, ProgressiveContentTransfer.HashCalculationCount);
         Assert.Equal([CheckLocal, Verifying, Retry, Connect, Downloading, Verifying], setup.Stages);
         Assert.Empty(setup.R0.Requests);
         Assert.Null(setup.R1.Requests.Single().Range);
