@@ -439,7 +439,7 @@ public sealed class UpdateEndpointResolveTests : IDisposable
     }
 
     [Fact]
-    public void Reset_RunsAtEarliestStartup_AfterTheOtherResets()
+    public void Reset_RunsAtEarliestStartup_InThirdPlace()
     {
         Configure();
         Answer(JsonAnswer());
