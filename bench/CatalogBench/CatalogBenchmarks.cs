@@ -5,9 +5,11 @@ using GameClient;
 
 /// <summary>
 /// Validation and the login bundle set of a large catalog, next to parsing its text: the rules must cost well under
-/// the parse and grow linearly with the bundle count.
+/// the parse and grow linearly with the bundle count. The generated dependencies are random, so the login set
+/// reaches most of the catalog (about 59,000 of 100,000 bundles): a worst case for the walk.
 /// </summary>
-[MemoryDiagnoser]
+// Min next to Mean: on a shared machine the fastest run is the steadier figure.
+[MemoryDiagnoser, MinColumn]
 public class CatalogBenchmarks
 {
     private string _text = "";
