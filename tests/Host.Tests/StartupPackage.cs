@@ -8,18 +8,35 @@ namespace Host.Tests;
 /// An installed package made for one test in the test world's read-only folder, and the player build whose first
 /// scene carries the bootstrap with a background picture.
 /// </summary>
-internal sealed class StartupPackage(TestWorld world)
+internal sealed class StartupPackage(StartupPackage.IFiles files)
 {
+    public StartupPackage(TestWorld world)
+        : this(new WorldFiles(world))
+    {
+    }
+
+    /// <summary>Where the package's files go.</summary>
+    public interface IFiles
+    {
+        string Root { get; }
+
+        string ReadOnly { get; }
+
+        void Package(string relative, byte[] bytes);
+    }
+
     public const string EntryScene = "Assets/Scenes/Login.scene";
     public const string StandardLayout = """{"scenes":["Assets/Scenes/Login.scene","Assets/Scenes/Lobby.scene"],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""";
 
-    public string File(string relative) => Path.Combine(world.ReadOnly, relative);
+    public string File(string relative) => Path.Combine(files.ReadOnly, relative);
+
+    private void Package(string relative, string text) => files.Package(relative, RecordJson.Encoding.GetBytes(text));
 
     /// <summary>Code updates off, the standard layout and both start-up bundles; the entry scene carries <see cref="EntryProbe"/>.</summary>
     public StartupPackage Standard()
     {
-        world.Package("Code/bootstrap.json", """{"schemaVersion":1,"enabled":false}""");
-        world.Package("CodeStartup/layout.json", StandardLayout);
+        Package("Code/bootstrap.json", """{"schemaVersion":1,"enabled":false}""");
+        Package("CodeStartup/layout.json", StandardLayout);
         Resources(new BundleWriter("startup-resources").AddTexture("assets/resources/ui/bg.png", Pictures.Tga(4, 4)));
         Scenes(EntryScenes(typeof(EntryProbe).FullName!));
         return this;
@@ -29,14 +46,14 @@ internal sealed class StartupPackage(TestWorld world)
         .AddScene(EntryScene, Content.Scene("login", entryBehaviour))
         .AddScene("Assets/Scenes/Lobby.scene", Content.Scene("lobby"));
 
-    public void Resources(BundleWriter writer) => world.Package("CodeStartup/startup-resources", writer.ToBytes());
+    public void Resources(BundleWriter writer) => files.Package("CodeStartup/startup-resources", writer.ToBytes());
 
-    public void Scenes(BundleWriter writer) => world.Package("CodeStartup/startup-scenes", writer.ToBytes());
+    public void Scenes(BundleWriter writer) => files.Package("CodeStartup/startup-scenes", writer.ToBytes());
 
     /// <summary>Registers the player build and loads its first scene, as the player does at boot; returns the bootstrap.</summary>
     public CodePlayerBootstrap LoadFirstScene()
     {
-        var build = Path.Combine(world.Root, "build");
+        var build = Path.Combine(files.Root, "build");
         var picture = Path.Combine(build, "Resources", "startup", "background.tga");
         Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
         System.IO.File.WriteAllBytes(picture, Pictures.Tga(16, 9));
@@ -53,6 +70,15 @@ internal sealed class StartupPackage(TestWorld world)
     /// <summary>Steps frames until the launch has handed over or stopped.</summary>
     public static void RunLaunch(TestWorld world, CodePlayerBootstrap bootstrap) =>
         world.StepUntil(() => bootstrap.failed || (bootstrap.handoverStarted && bootstrap.message is null), maxFrames: 5000);
+}
+
+internal sealed class WorldFiles(TestWorld world) : StartupPackage.IFiles
+{
+    public string Root => world.Root;
+
+    public string ReadOnly => world.ReadOnly;
+
+    public void Package(string relative, byte[] bytes) => world.Package(relative, bytes);
 }
 
 /// <summary>A behaviour of the test's entry scene: counts its starts.</summary>
