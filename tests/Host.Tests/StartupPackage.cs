@@ -67,6 +67,13 @@ internal sealed class StartupPackage(StartupPackage.IFiles files)
         return World.FindAll<CodePlayerBootstrap>().Single();
     }
 
+    /// <summary>The launch ended with the entry scene loaded and no failure.</summary>
+    public static void AssertHandedOver(CodePlayerBootstrap bootstrap)
+    {
+        Xunit.Assert.False(bootstrap.failed, bootstrap.detail);
+        Xunit.Assert.Equal(EntryScene, Engine.Scenes.Active!.Path);
+    }
+
     /// <summary>Steps frames until the launch has handed over or stopped.</summary>
     public static void RunLaunch(TestWorld world, CodePlayerBootstrap bootstrap) =>
         world.StepUntil(() => bootstrap.failed || (bootstrap.handoverStarted && bootstrap.message is null), maxFrames: 5000);

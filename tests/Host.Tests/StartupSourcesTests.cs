@@ -41,8 +41,7 @@ public sealed class StartupSourcesTests : IDisposable
 
         StartupPackage.RunLaunch(World, bootstrap);
 
-        Assert.False(bootstrap.failed, bootstrap.detail);
-        Assert.Equal(StartupPackage.EntryScene, Scenes.Active!.Path);
+        StartupPackage.AssertHandedOver(bootstrap);
     }
 
     [Fact]
