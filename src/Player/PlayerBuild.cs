@@ -52,11 +52,16 @@ internal sealed class PlayerBuild
         return new PlayerBuild(folder, settings, WritableFor(folder, settings, path));
     }
 
-    /// <summary>Loads every managed assembly of the player's folder, so start-up methods and behaviour types in them are found.</summary>
-    public static void LoadAssemblies()
+    /// <summary>
+    /// Loads every managed assembly of the player's folder and of the build folder (when they differ), so the
+    /// start-up methods and behaviour types in them are found.
+    /// </summary>
+    public static void LoadAssemblies(string buildFolder)
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
+        var files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
+            .Concat(Directory.EnumerateFiles(buildFolder, "*.dll"));
+        foreach (var file in files)
         {
             AssemblyName name;
             try

@@ -42,6 +42,11 @@ internal static class Program
             Console.Error.WriteLine("player: " + ex.Message);
             return ExitNoDisplay;
         }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine("player: " + ex.Message.ReplaceLineEndings(" "));
+            return ExitBadSetup;
+        }
         catch (Exception ex)
         {
             Log.Exception(ex);
@@ -63,7 +68,7 @@ internal static class Program
         Log.Info($"Player: {settings.appId} {settings.version}, build {build.Folder}, writable folder {build.WritableFolder}"
             + (options.Headless ? ", headless" : ""));
 
-        PlayerBuild.LoadAssemblies();
+        PlayerBuild.LoadAssemblies(build.Folder);
         EarliestStartup.RunLoaded();
 
         using var window = options.Headless ? null : DesktopWindow.Open(settings.appId, settings.windowWidth, settings.windowHeight);

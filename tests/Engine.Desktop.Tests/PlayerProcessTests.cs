@@ -52,6 +52,20 @@ public sealed class PlayerProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"appId":"a","firstScene":"Missing"}""", "player: the first scene \"Missing\" cannot be loaded: No scene of the player build or of a loaded bundle has the path or name Missing.")]
+    [InlineData("""{"appId":"a","firstScene":"Start","scenes":["Scenes/Start.json"]}""", "player: the first scene \"Start\" cannot be loaded: The build scene Scenes/Start.json is missing: ")]
+    public void FirstSceneThatCannotLoad_ExitsOneWithTheReason(string settings, string message)
+    {
+        WriteSettings(settings.Replace("\"appId\":\"a\"", "\"appId\":\"a\",\"writableFolder\":\"w\""));
+
+        var (exit, _, error) = ChildProcess.Run(_player, ["--build", _build, "--headless", "--frames", "1"]);
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("player: "));
+        Assert.StartsWith(message, line);
+    }
+
+    [Theory]
     [InlineData("--frames", "0", "player: --frames needs a positive whole number, not \"0\".")]
     [InlineData("--headless", "--screenshot", "player: --screenshot needs a value.")]
     [InlineData("--bogus", "x", "player: unknown argument \"--bogus\".")]

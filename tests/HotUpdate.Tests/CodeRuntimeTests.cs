@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using Engine;
 using GameClient.CodeHotUpdate;
@@ -24,6 +25,23 @@ public sealed class CodeRuntimeTests
         var bytes = FixtureAssemblies.Bytes("Fixture.Entry.Declines");
 
         Assert.Same(CodeRuntime.LoadAssembly(bytes), CodeRuntime.LoadAssembly(bytes));
+    }
+
+    [Fact]
+    public void LoadAssembly_OtherImageUnderALoadedName_IsRefused()
+    {
+        var bytes = FixtureAssemblies.Bytes("Fixture.Entry.Throws");
+        CodeRuntime.LoadAssembly(bytes);
+        var rebuilt = (byte[])bytes.Clone();
+        using (var pe = new PEReader(new MemoryStream(bytes)))
+        {
+            var reader = pe.GetMetadataReader();
+            var mvidIndex = MetadataTokens.GetHeapOffset(reader.GetModuleDefinition().Mvid);
+            var offset = pe.PEHeaders.MetadataStartOffset + reader.GetHeapMetadataOffset(HeapIndex.Guid) + (mvidIndex - 1) * 16;
+            rebuilt[offset] ^= 0xFF;
+        }
+
+        Assert.Throws<FileLoadException>(() => CodeRuntime.LoadAssembly(rebuilt));
     }
 
     [Fact]

@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>A behaviour of a <see cref="SceneEntityEntry"/>: its type's full name and the values of its public fields.</summary>
 public sealed class SceneBehaviourEntry
 {
+    /// <summary>The full name of the behaviour's type.</summary>
     public string type = "";
+
+    /// <summary>Public field names of the type and their JSON values.</summary>
     public Dictionary<string, JsonElement> fields = new();
 
     /// <summary>Sets a field to a value, written with the engine's record JSON.</summary>

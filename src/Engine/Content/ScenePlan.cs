@@ -77,6 +77,8 @@ internal sealed class ScenePlan
                 throw new InvalidDataException($"{where} gives the entity {entity} a behaviour without a type.");
             var type = BehaviourTypes.Find(behaviour.type)
                 ?? throw new InvalidDataException($"{where} gives the entity {entity} the behaviour {behaviour.type}, which no loaded assembly defines.");
+            if (!BehaviourTypes.CanCreate(type))
+                throw new InvalidDataException($"{where} gives the entity {entity} the type {type.FullName} ({type.Assembly.GetName().Name}), which is not a behaviour with a public parameterless constructor.");
             var fields = (behaviour.fields ?? new()).Select(pair => Field(type, pair.Key, pair.Value)).ToArray();
             return new PlannedBehaviour(type, fields);
         }

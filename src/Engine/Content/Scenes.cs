@@ -88,6 +88,8 @@ public static class Scenes
 
     private static IEnumerator RunLoad(SceneLoad load, PoolTask<ScenePlan> reading, SceneLoadMode mode)
     {
+        // Never within the request itself: callers may still set things up in this frame.
+        yield return null;
         yield return reading;
         load.Read();
         try

@@ -42,6 +42,13 @@ public static partial class Gui
     /// <summary>What is drawn with a greater depth lies beneath what is drawn with a smaller one. 0 at the start of each behaviour's pass.</summary>
     public static int Depth { get; set; }
 
+    /// <summary>
+    /// The matrix that scales, then rotates, then moves: for <see cref="Transform"/>. Rectangles stay axis-aligned
+    /// on screen, so a rotation other than none draws them at their rotated corners' bounds.
+    /// </summary>
+    public static Matrix4x4 Compose(Vector3 translation, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(translation);
+
     /// <summary>Runs one GUI pass over the world for <paramref name="guiEvent"/>; a repaint pass then draws.</summary>
     public static void Dispatch(GuiEvent guiEvent)
     {

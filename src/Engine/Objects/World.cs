@@ -19,23 +19,20 @@ public static class World
     /// </summary>
     public static void GuiPass()
     {
-        foreach (var entity in s_entities.ToArray())
+        // One snapshot of every behaviour up front: those added during the pass wait for the next one.
+        var pass = s_entities.Where(e => !e.IsDestroyed).SelectMany(e => e.Behaviours).ToArray();
+        foreach (var behaviour in pass)
         {
-            if (entity.IsDestroyed)
+            if (!behaviour.Enabled)
                 continue;
-            foreach (var behaviour in entity.Behaviours.ToArray())
+            try
             {
-                if (!behaviour.Enabled)
-                    continue;
-                try
-                {
-                    Gui.BeginBehaviour();
-                    behaviour.OnGui();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                Gui.BeginBehaviour();
+                behaviour.OnGui();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
             }
         }
     }

@@ -92,8 +92,8 @@ public sealed class GuiDrawingTests
         {
             var safe = Viewport.SafeArea;
             var s = MathF.Max(0.1f, MathF.Min(safe.Width / 1000, safe.Height / 650));
-            Engine.Gui.Transform = Matrix4x4.CreateScale(s, s, 1)
-                * Matrix4x4.CreateTranslation(safe.X, Viewport.Height - (safe.Y + safe.Height), 0);
+            Engine.Gui.Transform = Engine.Gui.Compose(new Vector3(safe.X, Viewport.Height - (safe.Y + safe.Height), 0),
+                Quaternion.Identity, new Vector3(s, s, 1));
             Engine.Gui.Image(new RectangleF(0, 0, 100, 100), Texture.White);
         });
         Viewport.Set(width, height, new RectangleF(sx, sy, sw, sh));
