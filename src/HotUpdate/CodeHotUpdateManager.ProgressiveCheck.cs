@@ -58,7 +58,7 @@ public static partial class CodeHotUpdateManager
         }
         else if (fetchedHash != road.Packaged!.dll!.sha256 || delivery.resourceVersion != installed.version)
         {
-            yield return CodeStartupUpdate.Prepare(installed, delivery, s_Config.baselineId, fetchedHash, progress, receipt => prepared = receipt);
+            yield return CodeStartupUpdate.Prepare(installed, delivery, s_Config.baselineId, fetchedHash!, progress, receipt => prepared = receipt);
         }
         else
         {

@@ -36,7 +36,7 @@ public static partial class CodeHotUpdateManager
             yield break;
         var packaged = road.Packaged!;
 
-        yield return read.Run(Streaming(packaged.dll!.path), CodePackage.MaxDllBytes, 30);
+        yield return read.Run(Streaming(packaged.dll!.path!), CodePackage.MaxDllBytes, 30);
         var baselineBytes = read.Bytes;
 
         if (s_LocalFirst)

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Fixtures;
+using GameClient;
+
+// Whole-process comparison of the bundle transfer with curl and md5sum; transfer-vs-curl.sh drives it.
+//   serve FILE NAME [MD5]    serve FILE as bundle NAME at root "r0" on 127.0.0.1; prints "ROOT MD5 SIZE", runs until stdin closes
+//   download ROOT NAME MD5 SIZE DEST   one Download into DEST (deleted first); prints seconds, bytes/s and bytes allocated
+//   verify FILE NAME MD5 SIZE          one Verify with the transfer's buffer size; prints seconds, bytes/s and bytes allocated
+return args.FirstOrDefault() switch
+{
+    "serve" when args.Length is 3 or 4 => Serve(args[1], args[2], args.Length == 4 ? args[3] : null),
+    "download" when args.Length == 6 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5]),
+    "verify" when args.Length == 5 => Verify(args[1], Bundle(args[2], args[3], args[4])),
+    _ => Usage(),
+};
+
+static int Serve(string file, string name, string? md5)
+{
+    using var server = ContentServer.Start("r0");
+    md5 = server.AddBundleFile(name, file, md5);
+    Console.WriteLine($"{server.Root("r0").Address} {md5} {new FileInfo(file).Length}");
+    Console.Out.Flush();
+    while (Console.In.Read() >= 0)
+    {
+    }
+    return 0;
+}
+
+static int Download(string root, ProgressiveBundle bundle, string destination)
+{
+    File.Delete(destination);
+    File.Delete(destination + ".part");
+    var allocated = GC.GetTotalAllocatedBytes(precise: true);
+    var stages = new List<(string Stage, double At)>();
+    var clock = Stopwatch.StartNew();
+    ProgressiveContentTransfer.Download(bundle, [root], destination, CancellationToken.None, _ => { }, stage: s => stages.Add((s, clock.Elapsed.TotalSeconds)));
+    clock.Stop();
+    Report("download", bundle.bytes, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - allocated);
+    // Where the time went: each stage text with the seconds it lasted.
+    for (var i = 0; i < stages.Count; i++)
+        Console.WriteLine($"  stage {stages[i].Stage} {(i + 1 < stages.Count ? stages[i + 1].At : clock.Elapsed.TotalSeconds) - stages[i].At:F3}s");
+    return 0;
+}
+
+static int Verify(string file, ProgressiveBundle bundle)
+{
+    var allocated = GC.GetTotalAllocatedBytes(precise: true);
+    var clock = Stopwatch.StartNew();
+    var intact = ProgressiveContentTransfer.Verify(file, bundle, new byte[131072]);
+    clock.Stop();
+    Report("verify", bundle.bytes, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - allocated);
+    return intact ? 0 : 1;
+}
+
+static void Report(string what, long bytes, double seconds, long allocated) =>
+    Console.WriteLine($"{what} seconds={seconds:F3} bytes_per_second={bytes / seconds:F0} allocated_bytes={allocated}");
+
+static ProgressiveBundle Bundle(string name, string md5, string size) =>
+    new() { name = name, md5 = md5, bytes = long.Parse(size), dependencies = [], assets = [] };
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: TransferBench serve FILE NAME [MD5] | download ROOT NAME MD5 SIZE DEST | verify FILE NAME MD5 SIZE");
+    return 2;
+}

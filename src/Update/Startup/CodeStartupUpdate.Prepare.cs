@@ -1,0 +1,143 @@
+using System.Collections;
+using System.IO;
+using System.Security.Cryptography;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+public static partial class CodeStartupUpdate
+{
+    private const string ContentFolder = "ProgressiveContent";
+    private const string ReceiptFile = "prepared-version.json";
+    private const string PreparingText = "正在准备游戏程序所需资源...\n校验完整配对后进入初始化";
+    private const string PairingNotReady = "[CodeStartup] 候选配对未就绪，使用本地已验证版本：";
+
+    /// <summary>
+    /// Pairs the code whose code file has the SHA-256 <paramref name="codeHash"/> with the resource version of
+    /// <paramref name="delivery"/>: obtains that version's catalog, and on a pool task brings every login bundle
+    /// that the package does not hold unchanged into the content cache, stores a catalog copy and commits the
+    /// pairing receipt. <paramref name="done"/> gets the committed receipt, or null when the pairing failed.
+    /// </summary>
+    public static IEnumerator Prepare(
+        ProgressiveContentCatalog installed,
+        ProgressiveContentControl delivery,
+        string? baseline,
+        string? codeHash,
+        Action<int, string>? progress,
+        Action<PreparedContentVersion?> done)
+    {
+        ArgumentNullException.ThrowIfNull(installed);
+        ArgumentNullException.ThrowIfNull(delivery);
+        ArgumentNullException.ThrowIfNull(done);
+        return PrepareSteps(installed, delivery, baseline, codeHash, progress, done);
+    }
+
+    private static IEnumerator PrepareSteps(
+        ProgressiveContentCatalog installed,
+        ProgressiveContentControl delivery,
+        string? baseline,
+        string? codeHash,
+        Action<int, string>? progress,
+        Action<PreparedContentVersion?> done)
+    {
+        string? payload = null;
+        if (string.Equals(delivery.resourceVersion, installed.version, StringComparison.Ordinal))
+        {
+            payload = RecordJson.Write(installed);
+        }
+        else
+        {
+            yield return Read(delivery.catalogAddress ?? "", t => payload = t, CatalogLimit);
+            if (payload is null)
+            {
+                done(null);
+                yield break;
+            }
+        }
+
+        var root = Path.Combine(App.WritableDataPath, ContentFolder);
+        var work = PoolTask.Run(() => PrepareOnWorker(installed, delivery, baseline, codeHash, payload, root));
+        progress?.Invoke(-1, PreparingText);
+        yield return work;
+        if (work.Error is { } error)
+        {
+            Log.Warning(PairingNotReady + error.Message);
+            done(null);
+            yield break;
+        }
+        done(work.Result);
+    }
+
+    private static PreparedContentVersion PrepareOnWorker(
+        ProgressiveContentCatalog installed,
+        ProgressiveContentControl delivery,
+        string? baseline,
+        string? codeHash,
+        string payload,
+        string root)
+    {
+        var catalog = ParseCatalog(payload);
+        if (!string.Equals(catalog.platform, installed.platform, StringComparison.Ordinal)
+            || !string.Equals(catalog.version, delivery.resourceVersion, StringComparison.Ordinal))
+            throw new InvalidDataException("Startup catalog identity mismatch");
+
+        var bundles = catalog.Validate();
+        var packaged = installed.Validate();
+        var embedded = new HashSet<string>(installed.embedded ?? [], StringComparer.OrdinalIgnoreCase);
+        var files = new List<PreparedContentVersion.FileStamp>();
+        foreach (var name in ProgressiveContentCatalog.LoginBundles(catalog))
+        {
+            var bundle = bundles[name];
+            if (embedded.Contains(name)
+                && packaged.TryGetValue(name, out var carried)
+                && string.Equals(carried.md5, bundle.md5, StringComparison.Ordinal)
+                && carried.bytes == bundle.bytes)
+                continue;
+
+            // Names and digests passed the catalog rules, so both are plain path segments.
+            var destination = Path.Combine(root, "cache", bundle.md5!.ToLowerInvariant(), bundle.name!);
+            ProgressiveContentTransfer.Download(bundle, delivery.resourceRoots!, destination, CancellationToken.None, _ => { });
+            var file = new FileInfo(destination);
+            files.Add(new PreparedContentVersion.FileStamp { path = file.FullName, bytes = file.Length, ticks = file.LastWriteTimeUtc.Ticks });
+        }
+
+        var text = RecordJson.Encoding.GetBytes(payload);
+        var catalogPath = Path.Combine(root, "catalogs", $"{catalog.platform}-{catalog.version}-{CodePackage.Hash(text)}.json");
+        var copy = new CatalogReceipt { payload = payload, digest = Convert.ToBase64String(SHA256.HashData(text)) };
+        AtomicWrite(catalogPath, RecordJson.Write(copy));
+
+        var receipt = new PreparedContentVersion
+        {
+            baseline = baseline,
+            codeHash = codeHash,
+            resourceVersion = catalog.version,
+            platform = catalog.platform,
+            catalogPath = catalogPath,
+            catalogHash = CodePackage.HashFile(catalogPath),
+            installedCatalogHash = InstalledCatalogHash,
+            roots = delivery.resourceRoots,
+            files = files.ToArray(),
+        };
+        PreparedContentVersion.Commit(receipt, Path.Combine(root, ReceiptFile));
+        return receipt;
+    }
+
+    private static void AtomicWrite(string path, string value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, value, RecordJson.Encoding);
+        if (File.Exists(path))
+            File.Replace(temporary, path, destinationBackupFileName: null);
+        else
+            File.Move(temporary, path);
+    }
+
+    /// <summary>The stored copy of a catalog: its text as used, and the SHA-256 of that text in Base64.</summary>
+    [Serializable]
+    private sealed class CatalogReceipt
+    {
+        public string? payload;
+        public string? digest;
+    }
+}
