@@ -42,9 +42,20 @@ internal sealed class StartupPackage(StartupPackage.IFiles files)
         return this;
     }
 
+    /// <summary>Code updates on, with <paramref name="code"/> as the packaged baseline code of that version.</summary>
+    public void PackagedCode(byte[] code, long version)
+    {
+        var file = new CodeFile { path = CodePackage.DllName, sha256 = CodePackage.Hash(code), md5 = CodePackage.Md5(code), size = code.Length };
+        Package("Code/bootstrap.json", RecordJson.Write(new CodeBootstrapConfig { platform = "Android", baselineId = "base-1", aotMetadata = new() }));
+        Package("Code/" + CodePackage.ManifestName, RecordJson.Write(new CodeManifest { platform = "Android", baselineId = "base-1", version = version, dll = file }, pretty: true));
+        files.Package("Code/" + CodePackage.DllName, code);
+    }
+
     public static BundleWriter EntryScenes(string entryBehaviour) => new BundleWriter("startup-scenes")
         .AddScene(EntryScene, Content.Scene("login", entryBehaviour))
         .AddScene("Assets/Scenes/Lobby.scene", Content.Scene("lobby"));
+
+    public void Layout(string json) => Package("CodeStartup/layout.json", json);
 
     public void Resources(BundleWriter writer) => files.Package("CodeStartup/startup-resources", writer.ToBytes());
 
@@ -54,6 +65,15 @@ internal sealed class StartupPackage(StartupPackage.IFiles files)
     public CodePlayerBootstrap LoadFirstScene()
     {
         var build = Path.Combine(files.Root, "build");
+        WriteFirstScene(build);
+        BuildContent.Register(build, ["Boot.scene"]);
+        Engine.Scenes.Load("Boot.scene");
+        return World.FindAll<CodePlayerBootstrap>().Single();
+    }
+
+    /// <summary>Writes the first scene "Boot.scene" of a player build and its background picture.</summary>
+    public static void WriteFirstScene(string build)
+    {
         var picture = Path.Combine(build, "Resources", "startup", "background.tga");
         Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
         System.IO.File.WriteAllBytes(picture, Pictures.Tga(16, 9));
@@ -62,9 +82,6 @@ internal sealed class StartupPackage(StartupPackage.IFiles files)
             .AddBehaviour("GameClient.CodeHotUpdate.CodePlayerBootstrap")
             .SetAsset("background", "startup/background");
         System.IO.File.WriteAllBytes(Path.Combine(build, "Boot.scene"), document.ToBytes());
-        BuildContent.Register(build, ["Boot.scene"]);
-        Engine.Scenes.Load("Boot.scene");
-        return World.FindAll<CodePlayerBootstrap>().Single();
     }
 
     /// <summary>The launch ended with the entry scene loaded and no failure.</summary>
@@ -77,6 +94,21 @@ internal sealed class StartupPackage(StartupPackage.IFiles files)
     /// <summary>Steps frames until the launch has handed over or stopped.</summary>
     public static void RunLaunch(TestWorld world, CodePlayerBootstrap bootstrap) =>
         world.StepUntil(() => bootstrap.failed || (bootstrap.handoverStarted && bootstrap.message is null), maxFrames: 5000);
+}
+
+/// <summary>Package files in a folder of their own, beside the test world's files.</summary>
+internal sealed class FolderFiles(TestWorld world, string folder) : StartupPackage.IFiles
+{
+    public string Root => world.Root;
+
+    public string ReadOnly => folder;
+
+    public void Package(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, bytes);
+    }
 }
 
 internal sealed class WorldFiles(TestWorld world) : StartupPackage.IFiles

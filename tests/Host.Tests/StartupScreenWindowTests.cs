@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Xunit.Abstractions;
 
@@ -10,8 +9,6 @@ namespace Host.Tests;
 /// </summary>
 public sealed class StartupScreenWindowTests(ITestOutputHelper output)
 {
-    private static readonly string s_root = FindRoot();
-
     // The screen is 1280 x 720: scale 720 / 650, a design space about 1155.6 wide, the dialog panel at (219, 161).
     private const float Scale = 720f / 650f;
     private const float PanelX = (1280f / Scale - 760f) / 2f * Scale;
@@ -38,26 +35,16 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
 
     private Texture Shoot(string state)
     {
-        var screenshot = Path.Combine(s_root, "TestResults", "screenshots", "startup-" + state + ".png");
+        var screenshot = Path.Combine(Programs.RepoRoot, "TestResults", "screenshots", "startup-" + state + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
         File.Delete(screenshot);
-        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var program = Path.Combine(s_root, "tests", "Fixtures", "Fixture.StartupScreen", "bin", tfm.Parent!.Name, tfm.Name, "Fixture.StartupScreen.dll");
-        Assert.True(File.Exists(program), program + " is not built.");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, state, screenshot })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The screen program did not exit within 60 s.");
-        }
+        var program = Programs.Built("tests/Fixtures/Fixture.StartupScreen", "Fixture.StartupScreen.dll");
+
+        var (exit, text) = Programs.Run("xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, state, screenshot);
+
         output.WriteLine("screenshot: " + screenshot);
         Console.WriteLine("screenshot: " + screenshot);
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout.Result}\n{stderr.Result}");
+        Assert.True(exit == 0, $"exit {exit}: {text}");
         var picture = Texture.Load(screenshot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         return picture;
@@ -89,14 +76,6 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
             for (var px = (int)x; px < (int)(x + w); px++)
                 cells.Append(IsTitleColour(Pixel(picture, px, py)) ? '#' : '.');
         return cells.ToString();
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
-                return dir.FullName;
-        throw new InvalidOperationException("The repository root (GameClient.slnx) is not above " + AppContext.BaseDirectory);
     }
 }
 

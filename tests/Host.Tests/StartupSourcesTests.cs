@@ -35,7 +35,7 @@ public sealed class StartupSourcesTests : IDisposable
     {
         var folder = Path.Combine(World.Root, "my package #1");
         App.Configure("1.0.0", folder + "/", World.Writable, World.Clock);
-        var package = new StartupPackage(new FolderWorld(World, folder));
+        var package = new StartupPackage(new FolderFiles(World, folder));
         package.Standard();
         var bootstrap = package.LoadFirstScene();
 
@@ -48,7 +48,7 @@ public sealed class StartupSourcesTests : IDisposable
     public void PackageAtAnAddress_IsReadOverHttp()
     {
         var files = Path.Combine(World.Root, "served");
-        new StartupPackage(new FolderWorld(World, files)).Standard();
+        new StartupPackage(new FolderFiles(World, files)).Standard();
         using var server = LoopbackServer.Start(async context =>
         {
             var file = Path.Combine(files, context.Request.Path.Value!["/pkg/".Length..]);
@@ -93,20 +93,5 @@ public sealed class StartupSourcesTests : IDisposable
         Assert.Null(CodePlayerBootstrap.Layout);
         Assert.Equal("login", CodePlayerBootstrap.ResolveScenePath("login"));
         Assert.False(StartupResources.IsReady);
-    }
-
-    /// <summary>Writes package files into another folder than the test world's read-only one.</summary>
-    private sealed class FolderWorld(TestWorld world, string folder) : StartupPackage.IFiles
-    {
-        public string Root => world.Root;
-
-        public string ReadOnly => folder;
-
-        public void Package(string relative, byte[] bytes)
-        {
-            var path = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
     }
 }
