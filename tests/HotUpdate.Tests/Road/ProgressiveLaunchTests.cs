@@ -1,5 +1,6 @@
 using Engine;
 using Fixtures;
+using GameClient;
 using GameClient.CodeHotUpdate;
 using TestSupport;
 
@@ -75,8 +76,12 @@ public sealed class ProgressiveLaunchTests : IDisposable
         Assert.Equal(published.dll!.sha256, receipt.codeHash);
         Assert.Equal(ProgressiveWorld.NextVersion, receipt.resourceVersion);
         Assert.True(File.Exists(_content.ReceiptPath));
-        foreach (var (name, bytes) in _content.LoginBundles)
+        // The login set: the start-up bundle and what it depends on.
+        foreach (var name in new[] { "login.pck", "ui.pck" })
+        {
+            var bytes = _content.LoginBundles[name];
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_content.ContentCache, CodePackage.Md5(bytes), name)));
+        }
         Assert.Contains((-1, "正在准备游戏程序所需资源...\n校验完整配对后进入初始化"), _launch.Progress);
         Assert.Contains(_launch.World.Logs.Lines, l => l.Text == "[CodeStartup] 初始化前代码与资源配对已就绪 resource=" + ProgressiveWorld.NextVersion);
 
@@ -108,6 +113,7 @@ public sealed class ProgressiveLaunchTests : IDisposable
         // A newer code version whose login bundles cannot be had.
         _launch.NextLaunch();
         _launch.Publish(8, FixtureAssemblies.Bytes("Fixture.Entry.Ready").Concat(new byte[] { 0 }).ToArray());
+        _content.LoginBundles["login.pck"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(6000);
         _content.PublishControl("1.0.5.2");
         _content.Content.Root("r0").Fault = ContentFault.NotFound;
         Launch();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine;
 using Fixtures;
+using GameClient;
 using GameClient.CodeHotUpdate;
 
 namespace HotUpdate.Tests.Road;
