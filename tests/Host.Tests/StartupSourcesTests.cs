@@ -84,9 +84,8 @@ public sealed class StartupSourcesTests : IDisposable
             .Select(m => m.DeclaringType!.Name + "." + m.Name).ToArray();
         EarliestStartup.RunLoaded();
 
-        Assert.Contains("CodeHotUpdateManager.Reset", resets);
-        Assert.Contains("UpdateEndpointResolver.Reset", resets);
-        Assert.True(Array.IndexOf(resets, "CodeHotUpdateManager.Reset") < Array.IndexOf(resets, "UpdateEndpointResolver.Reset"));
+        string[] services = ["CodeHotUpdateManager.Reset", "CodeStartupUpdate.Reset", "UpdateEndpointResolver.Reset"];
+        Assert.Equal(services, resets.Where(services.Contains));
         Assert.Equal(CodeHotUpdateState.NotStarted, CodeHotUpdateManager.State);
         Assert.Null(CodeHotUpdateManager.ActiveVersion);
         Assert.Equal("fallback", CodeHotUpdateHooks.Invoke("greet", "you", "fallback"));
