@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Text;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+public sealed partial class CodePlayerBootstrap
+{
+    private const string MarkerFile = "ProgressiveContent/offline-login.json";
+    private const string LayoutFile = "CodeStartup/layout.json";
+    private const string ResourcesBundleName = "startup-resources";
+    private const string ScenesBundleName = "startup-scenes";
+    private const int LayoutTimeoutSeconds = 30;
+    private const int BundleTimeoutSeconds = 60;
+    private const string NoEntrySceneText = "无法加载原游戏入口场景。";
+
+    /// <summary>The start-up sequence: the whole launch, step by step; every stop goes through <see cref="Fail"/>.</summary>
+    protected override IEnumerator OnStart() => Launch();
+
+    private IEnumerator Launch()
+    {
+        Entity.KeepAlive();
+        startedAt = App.RealTimeSinceStartup;
+
+        var marker = WebRequest.Get(Streaming(MarkerFile));
+        yield return marker.Send();
+        // Only the marker's presence counts; its content is never read.
+        var progressive = marker.Result == WebRequestResult.Success;
+        marker.Dispose();
+
+        // A routine of its own, so that an error escaping the code hot update ends it and not this sequence.
+        var update = StartRoutine(CodeHotUpdateManager.Initialize(true, OnUpdateProgress, progressive));
+        yield return update;
+        if (CodeHotUpdateManager.State != CodeHotUpdateState.Loaded)
+        {
+            Fail(CodeHotUpdateManager.LastError ?? update.Error?.ToString());
+            yield break;
+        }
+        Log.Info(LogTag + "C# 检查与加载已完成，开始加载原游戏初始化场景。");
+
+        var layoutRequest = WebRequest.Get(Streaming(LayoutFile));
+        layoutRequest.TimeoutSeconds = LayoutTimeoutSeconds;
+        yield return layoutRequest.Send();
+        if (layoutRequest.Result != WebRequestResult.Success)
+        {
+            Fail(layoutRequest.Error);
+            layoutRequest.Dispose();
+            yield break;
+        }
+        try
+        {
+            Layout = RecordJson.Read<CodeStartupLayout>(Encoding.UTF8.GetString(layoutRequest.Bytes ?? []));
+        }
+        catch (Exception ex)
+        {
+            Fail(ex.Message);
+        }
+        layoutRequest.Dispose();
+        if (failed)
+            yield break;
+        var layout = Layout;
+        if (layout?.scenes is not { Length: > 0 }
+            || !string.Equals(layout.resourcesBundle, ResourcesBundleName, StringComparison.Ordinal)
+            || !string.Equals(layout.scenesBundle, ScenesBundleName, StringComparison.Ordinal))
+        {
+            Fail("安装包启动资源配置无效。");
+            yield break;
+        }
+
+        message = "正在加载启动资源...";
+        detail = CodeHotUpdateManager.NetworkNotice ?? "正在准备游戏，请稍候";
+        downloadPercent = -1;
+        yield return LoadBundle(layout.resourcesBundle!, StartupResources.Install);
+        if (failed)
+            yield break;
+        message = "正在进入游戏...";
+        yield return LoadBundle(layout.scenesBundle!, bundle => OnScenesBundle(bundle, layout));
+        if (failed)
+            yield break;
+
+        handoverStarted = true;
+        SceneLoad? load = null;
+        try
+        {
+            load = Scenes.LoadAsync(ResolveScenePath(layout.scenes[0]), SceneLoadMode.Single);
+        }
+        catch (Exception ex)
+        {
+            Fail(ex.ToString());
+        }
+        if (load is null)
+        {
+            Fail(NoEntrySceneText);
+            yield break;
+        }
+        background = null;
+        yield return load;
+        // A load that ends in an error would otherwise leave an empty screen and no way on.
+        if (load.Error is { } loadError)
+        {
+            Fail(loadError.ToString());
+            Fail(NoEntrySceneText);
+            yield break;
+        }
+        message = null;
+    }
+
+    /// <summary>Loads the packaged bundle "CodeStartup/" + <paramref name="name"/> and hands it on; never raises.</summary>
+    private IEnumerator LoadBundle(string name, Action<Bundle> loaded)
+    {
+        var request = BundleRequest.Get(Streaming("CodeStartup/" + name));
+        request.TimeoutSeconds = BundleTimeoutSeconds;
+        yield return request.Send();
+        if (request.Result != WebRequestResult.Success)
+        {
+            Fail(request.Error);
+            request.Dispose();
+            yield break;
+        }
+        try
+        {
+            var bundle = request.Bundle ?? throw new InvalidDataException("启动资源包损坏：" + name);
+            loaded(bundle);
+        }
+        catch (Exception ex)
+        {
+            Fail(ex.ToString());
+        }
+        request.Dispose();
+    }
+
+    /// <summary>Registers the scenes bundle's scene paths and checks that every layout scene is among them as written.</summary>
+    private void OnScenesBundle(Bundle bundle, CodeStartupLayout layout)
+    {
+        scenesBundle = bundle;
+        RegisterScenePaths(bundle.ScenePaths.ToArray());
+        foreach (var scene in layout.scenes!)
+            if (!ScenePaths.ContainsKey(scene))
+                throw new InvalidDataException("启动场景包缺少：" + scene);
+    }
+}

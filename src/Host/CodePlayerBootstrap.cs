@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+/// <summary>
+/// The behaviour that the installed package's first scene carries: its start routine runs the whole launch
+/// (code hot update, start-up layout, start-up bundles, entry scene) and its GUI passes draw the start-up screen.
+/// Only one instance is live at a time; a second one destroys itself. Its static operations are the legacy scene
+/// mapping that the downloaded game calls.
+/// </summary>
+public sealed partial class CodePlayerBootstrap : Behaviour
+{
+    private const string LogTag = "[CodeBootstrap] ";
+    private const string FailedMessage = "游戏暂时无法启动";
+    private const string FailedDetail = "请退出后重试；若仍无法启动，请联系客服。\n\n";
+
+    private static CodePlayerBootstrap? activePresenter;
+
+    /// <summary>Picture drawn behind the start-up screen; given by the first scene, dropped at the hand-over.</summary>
+    public Texture? background;
+
+    // Held for the life of the process: scenes of the bundle load only while it stays loaded.
+    private Bundle? scenesBundle;
+
+    // Screen state, written by the start-up sequence and read by the GUI passes, all on the main thread.
+    internal string? message = "正在检查代码更新...";
+    internal bool failed;
+    internal float startedAt;
+    internal float downloadStartedAt = -1;
+    internal bool dialogShown;
+    internal int downloadPercent = -1;
+    internal string detail = "";
+    internal Vector2 errorScroll;
+    internal bool handoverStarted;
+
+    /// <summary>The start-up layout that the start-up sequence read; null before it was read.</summary>
+    public static CodeStartupLayout? Layout { get; private set; }
+
+    /// <summary>The bundle of start-up scenes once loaded, else null.</summary>
+    internal Bundle? ScenesBundle => scenesBundle;
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        if (IsAlive(activePresenter) && !ReferenceEquals(activePresenter, this))
+        {
+            Enabled = false;
+            Entity.Destroy();
+            return;
+        }
+        activePresenter = this;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(activePresenter, this))
+            activePresenter = null;
+    }
+
+    /// <summary>The progress callback of the code hot update: a status line, a detail and a percentage.</summary>
+    internal void OnUpdateProgress(int value, string text)
+    {
+        text ??= "";
+        var lineBreak = text.IndexOf('\n', StringComparison.Ordinal);
+        message = lineBreak < 0 ? text : text[..lineBreak];
+        detail = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
+        var downloading = CodeHotUpdateManager.IsDownloading;
+        downloadPercent = downloading ? value : -1;
+        if (downloading && downloadStartedAt < 0)
+            downloadStartedAt = App.RealTimeSinceStartup;
+        if (!downloading && !dialogShown)
+            downloadStartedAt = -1;
+    }
+
+    /// <summary>Stops the launch: the failure dialog shows <paramref name="text"/> under the player's advice.</summary>
+    internal void Fail(string? text)
+    {
+        failed = true;
+        message = FailedMessage;
+        detail = FailedDetail + text;
+        Log.Error(LogTag + text);
+    }
+
+    /// <summary>
+    /// The address of a packaged file for a web request: the read-only data folder, "/" and the relative name; a
+    /// folder that is not an address already becomes a file address.
+    /// </summary>
+    private static string Streaming(string relative)
+    {
+        var text = App.ReadOnlyDataPath.TrimEnd('/') + "/" + relative;
+        if (text.Contains("://", StringComparison.Ordinal))
+            return text;
+        return new Uri(text, UriKind.Absolute).AbsoluteUri;
+    }
+
+    // A new process has none of these; the reset gives every run the same start.
+    [RunBeforeFirstScene(10)]
+    private static void Reset()
+    {
+        activePresenter = null;
+        Layout = null;
+        ScenePaths.Clear();
+    }
+}
