@@ -1,10 +1,90 @@
+using Engine;
+using Engine.Desktop;
+
 namespace Player;
 
 internal static class Program
 {
+    private const int ExitBadSetup = 1;
+    private const int ExitNoDisplay = 3;
+    private const int ExitCrashed = 70;
+
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("player: not built yet");
-        return 2;
+        PlayerOptions options;
+        PlayerBuild build;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+            build = PlayerBuild.Read(options.BuildFolder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
+        {
+            Console.Error.WriteLine("player: " + ex.Message);
+            if (ex is ArgumentException)
+                Console.Error.WriteLine(PlayerOptions.Usage);
+            return ExitBadSetup;
+        }
+
+        // Ask before anything else happens: without a display the window library would kill the process.
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("player: " + problem);
+            return ExitNoDisplay;
+        }
+
+        try
+        {
+            return Run(options, build);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine("player: " + ex.Message);
+            return ExitNoDisplay;
+        }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine("player: " + ex.Message.ReplaceLineEndings(" "));
+            return ExitBadSetup;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Console.Error.WriteLine($"player: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message}");
+            return ExitCrashed;
+        }
+        finally
+        {
+            Log.OpenFile(null);
+        }
+    }
+
+    private static int Run(PlayerOptions options, PlayerBuild build)
+    {
+        var settings = build.Settings;
+        App.Configure(settings.version, build.DataFolder, build.WritableFolder);
+        Directory.CreateDirectory(build.WritableFolder);
+        Log.OpenFile(Path.Combine(build.WritableFolder, "player.log"));
+        Log.Info($"Player: {settings.appId} {settings.version}, build {build.Folder}, writable folder {build.WritableFolder}"
+            + (options.Headless ? ", headless" : ""));
+
+        PlayerBuild.LoadAssemblies(build.Folder);
+        EarliestStartup.RunLoaded();
+
+        using var window = options.Headless ? null : DesktopWindow.Open(settings.appId, settings.windowWidth, settings.windowHeight);
+        if (window is null)
+        {
+            Gui.Reset(new RecordingRenderer());
+            Viewport.Set(settings.windowWidth, settings.windowHeight);
+        }
+        else
+        {
+            Gui.Reset(window.Renderer);
+        }
+
+        FirstScene.Load(build);
+        new FrameRunner(window, options.Frames, options.Screenshot).Run();
+        Log.Info("Player: quit");
+        return 0;
     }
 }

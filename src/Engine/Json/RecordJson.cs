@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.Unicode;
 
 namespace Engine;
 
@@ -53,7 +52,9 @@ public static class RecordJson
         {
             IncludeFields = true,
             WriteIndented = indented,
-            Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+            // Records go to files and servers, never into HTML: escape only what JSON itself requires, so text
+            // such as Base64 signatures ("+") and CJK messages stays readable as written.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
         options.Converters.Add(new VectorConverters.Vector2Converter());

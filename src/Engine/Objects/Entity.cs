@@ -44,6 +44,7 @@ public sealed class Entity : EngineObject
     public Behaviour Attach(Behaviour behaviour)
     {
         ArgumentNullException.ThrowIfNull(behaviour);
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
         behaviour.Entity = this;
         _behaviours.Add(behaviour);
         World.Created(behaviour);

@@ -13,25 +13,26 @@ public static class World
     public static IReadOnlyList<T> FindAll<T>() where T : Behaviour =>
         s_entities.SelectMany(e => e.Behaviours).OfType<T>().Where(b => !b.IsDestroyed).ToArray();
 
-    /// <summary>Runs one GUI pass over every enabled behaviour (a snapshot, so a pass may add or remove others).</summary>
+    /// <summary>
+    /// Runs one GUI pass over every enabled behaviour (a snapshot, so a pass may add or remove others). Each
+    /// behaviour starts with the GUI matrix, colour and depth at their defaults.
+    /// </summary>
     public static void GuiPass()
     {
-        foreach (var entity in s_entities.ToArray())
+        // One snapshot of every behaviour up front: those added during the pass wait for the next one.
+        var pass = s_entities.Where(e => !e.IsDestroyed).SelectMany(e => e.Behaviours).ToArray();
+        foreach (var behaviour in pass)
         {
-            if (entity.IsDestroyed)
+            if (!behaviour.Enabled)
                 continue;
-            foreach (var behaviour in entity.Behaviours.ToArray())
+            try
             {
-                if (!behaviour.Enabled)
-                    continue;
-                try
-                {
-                    behaviour.OnGui();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                Gui.BeginBehaviour();
+                behaviour.OnGui();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
             }
         }
     }

@@ -32,8 +32,10 @@ public static class FrameLoop
     public static void Step()
     {
         FrameCount++;
+        // Routines that this frame's start hooks begin have already run their first step; they resume next frame.
+        var running = s_routines.ToArray();
         World.StartPending();
-        foreach (var routine in s_routines.ToArray())
+        foreach (var routine in running)
             routine.Advance();
     }
 

@@ -71,15 +71,15 @@ public class WebRequest : IDisposable
     /// <summary>The error text, or null when the request succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The body's bytes once done (also for an error status); null when nothing was received.</summary>
-    public byte[]? Bytes => _done ? _body : null;
+    /// <summary>The body's bytes once done (also for an error status); null when nothing was received, or once disposed.</summary>
+    public byte[]? Bytes => _done && !_disposed ? _body : null;
 
     /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
     public string? Text
     {
         get
         {
-            if (!_done || _body is null)
+            if (!_done || _disposed || _body is null)
                 return null;
             return _text ??= DecodeText(_body, _charset);
         }
@@ -249,12 +249,22 @@ public class WebRequest : IDisposable
 
     private static string DecodeText(byte[] body, string? charset)
     {
+        // A byte-order mark settles the encoding and is not part of the text; left in, it breaks JSON parsing.
+        ReadOnlySpan<byte> bytes = body;
+        if (bytes is [0xEF, 0xBB, 0xBF, ..])
+            return Encoding.UTF8.GetString(bytes[3..]);
+        if (bytes is [0xFF, 0xFE, ..])
+            return Encoding.Unicode.GetString(bytes[2..]);
+        if (bytes is [0xFE, 0xFF, ..])
+            return Encoding.BigEndianUnicode.GetString(bytes[2..]);
         var encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
         {
+            var name = charset.Trim('"', ' ');
             try
             {
-                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+                // Code pages such as gbk or shift_jis are not built in; ask their provider before the built-in set.
+                encoding = CodePagesEncodingProvider.Instance.GetEncoding(name) ?? Encoding.GetEncoding(name);
             }
             catch (ArgumentException)
             {

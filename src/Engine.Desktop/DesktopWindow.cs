@@ -1,0 +1,133 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window: opens after <see cref="DisplayCheck"/> agrees, turns mouse input into GUI events, keeps
+/// <see cref="Viewport"/> at the window's size, and saves screenshots. One window per process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private Vector2 _pointer = new(float.NaN, float.NaN);
+    private bool _closed;
+
+    private DesktopWindow(RaylibRenderer renderer) => Renderer = renderer;
+
+    /// <summary>Draws the GUI into this window.</summary>
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Opens the window with the system's Chinese and Latin font.
+    /// </summary>
+    /// <exception cref="DisplayUnavailableException">No usable display; the message is one line.</exception>
+    public static DesktopWindow Open(string title, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (DisplayCheck.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem);
+        var font = LoadFont();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("Cannot open a window: the window library could not create it.");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        var window = new DesktopWindow(new RaylibRenderer(font));
+        window.UpdateViewport();
+        return window;
+    }
+
+    /// <summary>
+    /// Starts a frame: the input events since the last frame, in order (moves, presses, releases, wheel), and the
+    /// screen cleared. Call <see cref="EndFrame"/> after the frame's GUI passes.
+    /// </summary>
+    public IReadOnlyList<GuiEvent> BeginFrame()
+    {
+        UpdateViewport();
+        var events = new List<GuiEvent>();
+        var pointer = Raylib.GetMousePosition();
+        if (pointer != _pointer)
+        {
+            events.Add(GuiEvent.PointerMove(pointer));
+            _pointer = pointer;
+        }
+        var buttons = new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+        for (var i = 0; i < buttons.Length; i++)
+            if (Raylib.IsMouseButtonPressed(buttons[i]))
+                events.Add(GuiEvent.PointerDown(pointer, i));
+        for (var i = 0; i < buttons.Length; i++)
+            if (Raylib.IsMouseButtonReleased(buttons[i]))
+                events.Add(GuiEvent.PointerUp(pointer, i));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            // The library counts a turn away from the user as positive; the GUI counts towards the content's end.
+            events.Add(GuiEvent.WheelTurn(pointer, new Vector2(-wheel.X, -wheel.Y)));
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        return events;
+    }
+
+    /// <summary>Ends the frame and shows it; saves it first as a PNG file when <paramref name="screenshotPath"/> is given.</summary>
+    public void EndFrame(string? screenshotPath = null)
+    {
+        if (screenshotPath is not null)
+            SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves what has been drawn so far in this frame as a PNG file (its folder is created).</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void UpdateViewport() => Viewport.Set(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+
+    private static byte[]? LoadFont()
+    {
+        var found = FontLocator.Find();
+        if (found is not { } font)
+        {
+            Log.Warning("Fonts: no font covers Chinese and Latin text (install fonts-wqy-microhei); Chinese text will not show.");
+            return null;
+        }
+        try
+        {
+            return FontCollection.ExtractFace(File.ReadAllBytes(font.Path), font.Face);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Fonts: {font.Path} face {font.Face} cannot be used: {ex.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// Builds a bundle file in the format that <see cref="Bundle"/> reads: textures with their sprites, text assets
+/// and scene documents, each by its full name or scene path (unique, ignoring case). Used by the publishing
+/// tools and by tests.
+/// </summary>
+public sealed class BundleWriter
+{
+    private readonly BundleManifest _manifest;
+    private readonly List<(string Entry, byte[] Bytes)> _entries = new();
+    private readonly HashSet<string> _assetNames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _scenePaths = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Starts an empty bundle of that name.</summary>
+    public BundleWriter(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _manifest = new BundleManifest { format = Bundle.Format, name = name };
+    }
+
+    /// <summary>Adds a texture from encoded picture bytes (PNG, JPEG, BMP or TGA), with its sprites.</summary>
+    public BundleWriter AddTexture(string name, byte[] encoded, params SpriteRegion[] sprites)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var record = AddAsset(name, Bundle.TextureType, encoded);
+        foreach (var sprite in sprites)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(sprite.Name, nameof(sprites));
+            if (record.subAssets.Any(s => s.name == sprite.Name))
+                throw new ArgumentException($"The texture {name} already has a sprite {sprite.Name}.", nameof(sprites));
+            record.subAssets.Add(new BundleSubAssetRecord
+            {
+                name = sprite.Name,
+                type = Bundle.SpriteType,
+                x = sprite.Region.X,
+                y = sprite.Region.Y,
+                width = sprite.Region.Width,
+                height = sprite.Region.Height,
+            });
+        }
+        return this;
+    }
+
+    /// <summary>Adds a text asset holding <paramref name="text"/> as UTF-8.</summary>
+    public BundleWriter AddText(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return AddText(name, RecordJson.Encoding.GetBytes(text));
+    }
+
+    /// <summary>Adds a text asset holding these bytes unchanged.</summary>
+    public BundleWriter AddText(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        AddAsset(name, Bundle.TextType, bytes);
+        return this;
+    }
+
+    /// <summary>Adds a scene document under its scene path.</summary>
+    public BundleWriter AddScene(string path, SceneDocument document)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(document);
+        if (!_scenePaths.Add(path))
+            throw new ArgumentException($"The bundle already has a scene {path}.", nameof(path));
+        var entry = $"scenes/{_manifest.scenes.Count}.json";
+        _manifest.scenes.Add(new BundleSceneRecord { path = path, entry = entry });
+        _entries.Add((entry, document.ToBytes()));
+        return this;
+    }
+
+    /// <summary>The bundle file's bytes.</summary>
+    public byte[] ToBytes()
+    {
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Write(archive, Bundle.ManifestEntry, RecordJson.WriteBytes(_manifest, pretty: true));
+            foreach (var (entry, bytes) in _entries)
+                Write(archive, entry, bytes);
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>Writes the bundle file, replacing the target only once the whole file is written.</summary>
+    public void Save(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var partial = path + ".tmp";
+        File.WriteAllBytes(partial, ToBytes());
+        File.Move(partial, path, overwrite: true);
+    }
+
+    private BundleAssetRecord AddAsset(string name, string type, byte[] bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_assetNames.Add(name))
+            throw new ArgumentException($"The bundle already has an asset {name}.", nameof(name));
+        // The entry keeps a plain extension for people who open the archive; the name itself never becomes a path.
+        var extension = Path.GetExtension(name).ToLowerInvariant();
+        if (extension.Length > 9 || !extension.Skip(1).All(char.IsAsciiLetterOrDigit))
+            extension = "";
+        var entry = $"data/{_manifest.assets.Count}{extension}";
+        var record = new BundleAssetRecord { name = name, type = type, entry = entry };
+        _manifest.assets.Add(record);
+        _entries.Add((entry, bytes));
+        return record;
+    }
+
+    private static void Write(ZipArchive archive, string name, byte[] bytes)
+    {
+        // Stored pictures are compressed already; deflating them again only costs time.
+        var level = name.EndsWith(".png", StringComparison.Ordinal) || name.EndsWith(".jpg", StringComparison.Ordinal)
+            ? CompressionLevel.NoCompression
+            : CompressionLevel.Optimal;
+        var entry = archive.CreateEntry(name, level);
+        using var stream = entry.Open();
+        stream.Write(bytes);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+// The code cache's folder, its two write rules, and the content check of code bytes against their record.
+public static partial class CodeHotUpdateManager
+{
+    internal const string CachePointerName = "current.manifest";
+
+    /// <summary>
+    /// The code cache folder of the held configuration: per baseline id in network-first mode; per platform and
+    /// public key in local-first mode, so that a new key never meets versions accepted under the old one.
+    /// </summary>
+    internal static string CacheRoot
+    {
+        get
+        {
+            var config = s_Config ?? throw new InvalidOperationException("The packaged code configuration has not been read.");
+            var writable = App.WritableDataPath;
+            if (!s_LocalFirst)
+                return Path.Combine(writable, "Code", RequirePart(config.baselineId, nameof(config.baselineId)));
+            var platform = RequirePart(config.platform, nameof(config.platform));
+            var key = RequirePart(config.publicKeyXml, nameof(config.publicKeyXml));
+            return Path.Combine(writable, "Code", "V2", platform, CodePackage.Hash(Encoding.UTF8.GetBytes(key))[..16]);
+        }
+    }
+
+    /// <summary>Version manifest file name: decimal version, "-", code hash, ".json".</summary>
+    internal static string VersionManifestName(CodeManifest manifest) =>
+        manifest.version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + manifest.dll!.sha256 + ".json";
+
+    // Code files and version manifests are named by their content: a file found there with other bytes is
+    // damage, kept aside for a look later rather than overwritten.
+    internal static void WriteImmutable(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HoldsSameContent(path, bytes))
+            return;
+        if (File.Exists(path))
+            File.Move(path, path + ".corrupt-" + NewFileId());
+        var temp = WriteTemporary(path, bytes);
+        File.Move(temp, path);
+    }
+
+    internal static void WriteCurrentManifest(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HoldsSameContent(path, bytes))
+            return;
+        var temp = path + "." + NewFileId() + ".tmp";
+        try
+        {
+            WriteDurably(temp, bytes);
+            if (File.Exists(path))
+                File.Replace(temp, path, destinationBackupFileName: null);
+            else
+                File.Move(temp, path);
+        }
+        finally
+        {
+            DeleteLeftover(temp);
+        }
+    }
+
+    /// <summary>
+    /// Code bytes match their record: some bytes, the record's size and its SHA-256 (letter case aside).
+    /// Raises an invalid-data error otherwise.
+    /// </summary>
+    internal static void CheckCodeContent(byte[]? bytes, CodeFile record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        CodePackage.VerifyFile(bytes, record);
+        if (bytes!.LongLength != record.size)
+            throw new InvalidDataException($"代码文件大小不符：{record.path} 应为 {record.size} 字节，实际 {bytes.LongLength} 字节。");
+        var hash = CodePackage.Hash(bytes);
+        if (!string.Equals(hash, record.sha256, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"代码文件 SHA-256 不符：{record.path} 应为 {record.sha256}，实际 {hash}。");
+    }
+
+    private static bool HoldsSameContent(string path, byte[] bytes) =>
+        File.Exists(path) && string.Equals(CodePackage.HashFile(path), CodePackage.Hash(bytes), StringComparison.Ordinal);
+
+    private static string WriteTemporary(string path, byte[] bytes)
+    {
+        var temp = path + "." + NewFileId() + ".tmp";
+        WriteDurably(temp, bytes);
+        return temp;
+    }
+
+    // On disk before the move, so a crash never leaves a target with missing bytes behind the new name.
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogTag + "无法删除临时文件：" + temp + " / " + ex.Message);
+        }
+    }
+
+    private static string NewFileId() => Guid.NewGuid().ToString("N");
+
+    private static string RequirePart(string? value, string name) =>
+        string.IsNullOrEmpty(value) ? throw new ArgumentException($"代码缓存目录缺少配置项 {name}。", name) : value;
+}

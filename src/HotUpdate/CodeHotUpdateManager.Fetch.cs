@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+public static partial class CodeHotUpdateManager
+{
+    private const string FetchFailedNotice = "暂时无法更新，正在使用本地已验证版本";
+
+    /// <summary>
+    /// Brings the code server's current version into <paramref name="candidates"/>: the manifest is taken only
+    /// after its signature verifies against the packaged key, and the code bytes, from the cheapest source that
+    /// has them (a candidate of the same content, the code cache, the package, a download with one retry), only
+    /// after their size and SHA-256 match the signed manifest. Never raises.
+    /// </summary>
+    private static IEnumerator FetchRemote(List<Candidate> candidates, Action<int, string>? progress)
+    {
+        var root = (s_Config!.remoteRoot ?? "").TrimEnd('/') + "/";
+        var address = root + CodePackage.ManifestName + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        Log.Info("[CodeHotUpdate] 清单请求地址=" + address);
+        byte[]? envelope = null;
+        string? error = null;
+        yield return ReadBytes(address, CodePackage.MaxManifestBytes, 10, b => envelope = b, f => error = f, null);
+
+        var remote = envelope is null ? null : VerifyServerManifest(envelope);
+        if (envelope is null)
+            Log.Warning("[CodeHotUpdate] 代码更新暂不可用，使用本地已验证版本：" + error);
+        if (remote is null)
+        {
+            NetworkNotice = FetchFailedNotice;
+            yield break;
+        }
+        var signedEnvelope = envelope!;
+        var version = remote.version.ToString(CultureInfo.InvariantCulture);
+        Log.Info("[CodeHotUpdate] 已读取远端清单 version=" + version + "; baselineId=" + remote.baselineId + "; DLL地址=" + root + remote.dll!.path);
+
+        var same = candidates.FirstOrDefault(c => CodePackage.SameContent(c.manifest.dll, remote.dll));
+        if (same is not null)
+        {
+            yield return AcceptRemoteWithoutFrameIO(candidates, remote, same.bytes, signedEnvelope);
+            Log.Info("[CodeHotUpdate] MD5/SHA-256 未变化，复用本地 DLL；md5=" + remote.dll!.md5);
+            yield break;
+        }
+
+        byte[]? dll = null;
+        string? cachedFile = null;
+        try
+        {
+            cachedFile = Path.Combine(CacheRoot, CodePackage.CacheFileName(remote.dll));
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[CodeHotUpdate] Cached update rejected: " + ex.Message);
+        }
+        if (cachedFile is not null)
+        {
+            Exception? cacheError = null;
+            if (s_LocalFirst)
+            {
+                var reading = PoolTask.Run(() => ReadCachedCode(cachedFile, remote.dll));
+                yield return reading;
+                cacheError = reading.Error;
+                if (cacheError is null)
+                    dll = reading.Result;
+            }
+            else
+            {
+                try
+                {
+                    dll = ReadCachedCode(cachedFile, remote.dll);
+                }
+                catch (Exception ex)
+                {
+                    cacheError = ex;
+                }
+            }
+            if (cacheError is not null)
+            {
+                dll = null;
+                Log.Warning("[CodeHotUpdate] Cached update rejected: " + cacheError.Message);
+            }
+        }
+
+        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash)
+        {
+            yield return ReadBytes(Streaming(remote.dll!.path!), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
+            yield return VerifyCodeWithoutFrameHash(dll, remote.dll, _ => dll = null);
+        }
+
+        for (var attempt = 0; attempt < 2 && dll is null; attempt++)
+        {
+            var downloadTitle = (attempt == 0 ? "正在下载游戏程序" : "正在重试下载游戏程序（2/2）") + " · 版本 " + version;
+            IsDownloading = true;
+            progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
+            var total = remote.dll!.size;
+            yield return ReadBytes(
+                root + remote.dll!.path + "?sha256=" + remote.dll!.sha256,
+                CodePackage.MaxDllBytes,
+                30,
+                b => dll = b,
+                f => error = f,
+                (received, speed) => progress?.Invoke(DownloadPercent(received, total), downloadTitle + "\n" + DownloadDetails(received, total, speed)));
+            IsDownloading = false;
+            if (dll is null)
+                continue;
+            progress?.Invoke(-1, "下载完成，正在准备加载...");
+            yield return null;
+            yield return VerifyCodeWithoutFrameHash(dll, remote.dll, ex =>
+            {
+                error = ex.Message;
+                dll = null;
+                Log.Warning("[CodeHotUpdate] CDN 文件尚未一致，重试：" + ex.Message);
+            });
+        }
+
+        yield return AcceptRemoteWithoutFrameIO(candidates, remote, dll, signedEnvelope);
+    }
+
+    private static CodeManifest? VerifyServerManifest(byte[] envelope)
+    {
+        try
+        {
+            var manifest = CodePackage.VerifySigned(envelope, s_Config!.publicKeyXml);
+            InspectUpdate("manifest", envelope, null);
+            return manifest;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[CodeHotUpdate] 拒绝远端代码清单：" + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The cached code file when it has the manifest's length and passes the content check; null when absent or of another length.</summary>
+    private static byte[]? ReadCachedCode(string path, CodeFile record)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length != record.size)
+            return null;
+        var bytes = File.ReadAllBytes(path);
+        CheckCodeContent(bytes, record);
+        return bytes;
+    }
+
+    private static IEnumerator VerifyCodeWithoutFrameHash(byte[]? bytes, CodeFile record, Action<Exception> failed)
+    {
+        if (!s_LocalFirst)
+        {
+            try
+            {
+                CheckCodeContent(bytes, record);
+            }
+            catch (Exception ex)
+            {
+                failed(ex);
+            }
+            yield break;
+        }
+        var check = PoolTask.Run(() => CheckCodeContent(bytes, record));
+        yield return check;
+        if (check.Error is { } error)
+            failed(error);
+    }
+
+    private static IEnumerator AcceptRemoteWithoutFrameIO(List<Candidate> candidates, CodeManifest manifest, byte[]? dll, byte[] envelope)
+    {
+        Exception? failure = null;
+        if (!s_LocalFirst)
+        {
+            try
+            {
+                AcceptRemote(candidates, manifest, dll, envelope, null);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        }
+        else
+        {
+            string? cacheRoot = null;
+            try
+            {
+                cacheRoot = CacheRoot;
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            if (failure is null)
+            {
+                var accepting = PoolTask.Run(() => AcceptRemote(candidates, manifest, dll, envelope, cacheRoot));
+                yield return accepting;
+                failure = accepting.Error;
+            }
+        }
+        if (failure is not null)
+        {
+            NetworkNotice = FetchFailedNotice;
+            Log.Warning("[CodeHotUpdate] 更新未提交，继续使用本地代码：" + failure.Message);
+        }
+    }
+
+    private static void AcceptRemote(List<Candidate> candidates, CodeManifest manifest, byte[]? dll, byte[] envelope, string? cacheRoot)
+    {
+        CheckCodeContent(dll, manifest.dll!);
+        InspectUpdate("file", envelope, dll);
+        var versionManifest = RecordJson.WriteBytes(manifest, pretty: true);
+
+        var candidate = candidates.FirstOrDefault(c => CodePackage.SameContent(c.manifest.dll, manifest.dll));
+        if (candidate is null)
+        {
+            candidate = new Candidate { bytes = dll! };
+            candidates.Add(candidate);
+        }
+        candidate.manifest = manifest;
+        candidate.remote = true;
+        candidate.acceptedOrder = long.MaxValue;
+
+        try
+        {
+            var folder = cacheRoot ?? CacheRoot;
+            Directory.CreateDirectory(folder);
+            WriteImmutable(Path.Combine(folder, CodePackage.CacheFileName(manifest.dll)), dll!);
+            WriteImmutable(Path.Combine(folder, VersionManifestName(manifest)), versionManifest);
+            WriteCurrentManifest(Path.Combine(folder, "current.manifest"), versionManifest);
+            candidate.persisted = true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[CodeHotUpdate] 代码已验证，本次使用远端内容；缓存写入失败：" + ex.Message);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Reflection;
+using Engine;
+
+namespace GameClient.CodeHotUpdate;
+
+/// <summary>
+/// The code hot update: keeps the downloadable game code up to date, chooses the version to load, loads it and
+/// calls its entry. Its state is process-wide; the start-up host and the downloaded code read it here.
+/// </summary>
+public static partial class CodeHotUpdateManager
+{
+    internal const string LogTag = "[CodeHotUpdate] ";
+
+    // Shared by the start-up run's steps; set on the main thread only, except where a step says otherwise.
+    internal static string? s_PendingKey;
+    internal static string? s_ActiveHash;
+    internal static bool s_ActiveIsEmbedded;
+    internal static bool s_LocalFirst;
+    internal static CodeBootstrapConfig? s_Config;
+    internal static MethodInfo? s_ValidationInspector;
+
+    /// <summary>Where this process's code hot update stands.</summary>
+    public static CodeHotUpdateState State { get; private set; }
+
+    /// <summary>Decimal version of the loaded code, "Disabled" when the code hot update is switched off, else null.</summary>
+    public static string? ActiveVersion { get; private set; }
+
+    /// <summary>The pairing receipt that belongs to the loaded code in local-first mode, else null.</summary>
+    public static PreparedContentVersion? PreparedVersion { get; private set; }
+
+    /// <summary>Message of the error that stopped the code hot update, else null.</summary>
+    public static string? LastError { get; private set; }
+
+    /// <summary>True while a code file is being downloaded.</summary>
+    public static bool IsDownloading { get; private set; }
+
+    /// <summary>Player-facing text naming the fallback taken when an update was not used, else null.</summary>
+    public static string? NetworkNotice { get; private set; }
+
+    /// <summary>SHA-256 of the code chosen for loading, once loading has begun.</summary>
+    public static string? ActiveHash => s_ActiveHash;
+
+    /// <summary>The effective baseline id of the packaged configuration, or null while none is held.</summary>
+    public static string? BaselineId => s_Config?.baselineId;
+
+    // The local-first flag survives on purpose: every start-up run sets it before anything reads it.
+    [RunBeforeFirstScene(0)]
+    private static void Reset()
+    {
+        State = CodeHotUpdateState.NotStarted;
+        IsDownloading = false;
+        s_ActiveIsEmbedded = false;
+        NetworkNotice = null;
+        s_ActiveHash = null;
+        s_PendingKey = null;
+        LastError = null;
+        ActiveVersion = null;
+        s_Config = null;
+        s_ValidationInspector = null;
+        PreparedVersion = null;
+        CodeHotUpdateHooks.Reset();
+    }
+}

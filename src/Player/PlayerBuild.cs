@@ -1,0 +1,111 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Engine;
+
+namespace Player;
+
+/// <summary>A player build folder: its settings and where its data folders are.</summary>
+internal sealed class PlayerBuild
+{
+    public const string SettingsFile = "player.json";
+
+    private PlayerBuild(string folder, PlayerSettings settings, string writable)
+    {
+        Folder = folder;
+        Settings = settings;
+        WritableFolder = writable;
+    }
+
+    public string Folder { get; }
+
+    public PlayerSettings Settings { get; }
+
+    /// <summary>The read-only data folder: the build's Data folder.</summary>
+    public string DataFolder => Path.Combine(Folder, "Data");
+
+    public string WritableFolder { get; }
+
+    /// <exception cref="InvalidDataException">The settings are missing or wrong; the message is one line.</exception>
+    public static PlayerBuild Read(string folder)
+    {
+        var path = Path.Combine(folder, SettingsFile);
+        PlayerSettings? settings;
+        try
+        {
+            settings = RecordJson.Read<PlayerSettings>(File.ReadAllText(path, RecordJson.Encoding));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path} cannot be read: {ex.Message}", ex);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            throw new InvalidDataException($"{path} is not valid JSON: {ex.Message}", ex);
+        }
+        if (settings is null)
+            throw new InvalidDataException($"{path} is empty.");
+        if (!IsFolderName(settings.appId))
+            throw new InvalidDataException($"{path}: appId \"{settings.appId}\" must be a plain folder name.");
+        if (settings.windowWidth <= 0 || settings.windowHeight <= 0)
+            throw new InvalidDataException(
+                $"{path}: the window size {settings.windowWidth}x{settings.windowHeight} must be positive.");
+        return new PlayerBuild(folder, settings, WritableFor(folder, settings, path));
+    }
+
+    /// <summary>
+    /// Loads every managed assembly of the player's folder and of the build folder (when they differ), so the
+    /// start-up methods and behaviour types in them are found.
+    /// </summary>
+    public static void LoadAssemblies(string buildFolder)
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
+            .Concat(Directory.EnumerateFiles(buildFolder, "*.dll"));
+        foreach (var file in files)
+        {
+            AssemblyName name;
+            try
+            {
+                name = AssemblyName.GetAssemblyName(file);
+            }
+            catch (BadImageFormatException)
+            {
+                continue; // a native library
+            }
+            if (!loaded.Add(name.Name!))
+                continue;
+            try
+            {
+                // By name first: an assembly the player lists among its own loads from the same place as always.
+                try
+                {
+                    AssemblyLoadContext.Default.LoadFromAssemblyName(name);
+                }
+                catch (FileNotFoundException)
+                {
+                    AssemblyLoadContext.Default.LoadFromAssemblyPath(file);
+                }
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                Log.Warning($"Player: the assembly {Path.GetFileName(file)} cannot be loaded: {ex.Message}");
+            }
+        }
+    }
+
+    private static string WritableFor(string folder, PlayerSettings settings, string path)
+    {
+        if (settings.writableFolder.Length > 0)
+            return Path.GetFullPath(Path.Combine(folder, settings.writableFolder));
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
+        if (data.Length == 0)
+            throw new InvalidDataException(
+                $"{path}: no writableFolder is set and this user has no data folder (HOME is not set).");
+        return Path.Combine(data, settings.appId);
+    }
+
+    private static bool IsFolderName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0
+        && name.Trim() == name;
+}

@@ -1,0 +1,86 @@
+namespace GameClient;
+
+public sealed partial class ProgressiveContentCatalog
+{
+    // Normal forms of the assets that the login, role selection and role creation screens and their shared UI use.
+    // The last four have no trailing "/" on purpose: they also match longer names that begin with them.
+    private static readonly string[] s_loginAssetPrefixes =
+    [
+        "uiflatten/prefabs/login/",
+        "ui/prefabs/login/",
+        "uiflatten/prefabs/selectrole/",
+        "uiflatten/prefabs/selectrolenew/",
+        "uiflatten/prefabs/createrole/",
+        "ui/image/background/ui_notice",
+        "uiflatten/prefabs/commeffect/blackground",
+        "uiflatten/prefabs/commeffect/fade",
+        "uiflatten/prefabs/townui/townnameshow",
+    ];
+
+    /// <summary>
+    /// The bundles needed to reach the login screens of a validated catalog: the start-up list, the UI font and UI
+    /// effects bundles and every bundle holding a login screen asset, with everything they depend on, in walk order.
+    /// </summary>
+    public static BundleNameSet LoginBundles(ProgressiveContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var bundles = catalog.bundles ?? throw new InvalidDataException("Invalid progressive content catalog header.");
+        var seeds = new BundleNameSet();
+        foreach (var name in catalog.startup ?? throw new InvalidDataException("Invalid progressive content catalog header."))
+            seeds.Add(name);
+
+        var map = new Dictionary<string, ProgressiveBundle>(bundles.Length, StringComparer.OrdinalIgnoreCase);
+        foreach (var bundle in bundles)
+        {
+            if (bundle?.name is not { } name)
+                throw new InvalidDataException("Invalid progressive bundle: " + (bundle is null ? "null" : ""));
+            map[name] = bundle;
+            if (name.StartsWith("uiflatten_font_", StringComparison.OrdinalIgnoreCase) || name == "effects_ui.pck" || HoldsLoginAsset(bundle))
+                seeds.Add(name);
+        }
+
+        return Closure(seeds, map);
+    }
+
+    /// <summary>
+    /// The seeds and, transitively, every bundle they depend on: a depth-first walk that yields the last seed first
+    /// and each bundle before its dependencies, last-listed first, every name once. Raises
+    /// <see cref="InvalidDataException"/> "Unknown bundle: " + name for a name the map lacks.
+    /// </summary>
+    public static BundleNameSet Closure(IEnumerable<string> seeds, IReadOnlyDictionary<string, ProgressiveBundle> bundles)
+    {
+        ArgumentNullException.ThrowIfNull(seeds);
+        ArgumentNullException.ThrowIfNull(bundles);
+        var result = new BundleNameSet();
+        var stack = new Stack<string>(seeds);
+        while (stack.TryPop(out var name))
+        {
+            if (name is null)
+                throw new InvalidDataException("Unknown bundle: ");
+            if (!result.Add(name))
+                continue;
+            if (!bundles.TryGetValue(name, out var bundle))
+                throw new InvalidDataException("Unknown bundle: " + name);
+            foreach (var dependency in bundle.dependencies ?? [])
+                stack.Push(dependency);
+        }
+        return result;
+    }
+
+    private static bool HoldsLoginAsset(ProgressiveBundle bundle)
+    {
+        Span<char> buffer = stackalloc char[StackChars];
+        foreach (var asset in bundle.assets ?? [])
+        {
+            if (string.IsNullOrEmpty(asset))
+                continue;
+            var normal = NormalizeAsset(asset, asset.Length <= StackChars ? buffer[..asset.Length] : new char[asset.Length]);
+            foreach (var prefix in s_loginAssetPrefixes)
+            {
+                if (normal.StartsWith(prefix, StringComparison.Ordinal))
+                    return true;
+            }
+        }
+        return false;
+    }
+}

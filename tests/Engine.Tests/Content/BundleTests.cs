@@ -1,0 +1,256 @@
+using System.Drawing;
+using System.IO.Compression;
+using System.Text;
+using TestSupport;
+
+namespace Engine.Tests.Content;
+
+[Collection(EngineState.Name)]
+public sealed class BundleTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static byte[] SampleBundle() => new BundleWriter("startup-resources")
+        .AddTexture("Assets/Resources/UI/bg.png", TestPictures.Png(8, 4),
+            new SpriteRegion("left", new Rectangle(0, 0, 4, 4)), new SpriteRegion("right", new Rectangle(4, 0, 4, 4)))
+        .AddText("assets/resources/config.txt", "配置 text")
+        .AddScene("Assets/Scenes/Login.scene", new SceneDocument())
+        .AddScene("Assets/Scenes/Lobby.scene", new SceneDocument())
+        .ToBytes();
+
+    [Fact]
+    public void FromBytes_WrittenBundle_ListsNamesAndScenePathsInOrder()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        Assert.Equal("startup-resources", bundle.Name);
+        Assert.Equal(["Assets/Resources/UI/bg.png", "assets/resources/config.txt"], bundle.AssetNames);
+        Assert.Equal(["Assets/Scenes/Login.scene", "Assets/Scenes/Lobby.scene"], bundle.ScenePaths);
+        Assert.Contains(bundle, Bundle.Loaded);
+    }
+
+    [Fact]
+    public void Load_IgnoresCaseAndGivesTheSameObjectTwice()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        var texture = bundle.Load<Texture>("assets/resources/ui/BG.PNG");
+        var again = bundle.Load("Assets/Resources/UI/bg.png", typeof(EngineObject));
+        var text = bundle.Load<TextAsset>("assets/resources/config.txt");
+
+        Assert.NotNull(texture);
+        Assert.Equal((8, 4), (texture.Width, texture.Height));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, texture.Pixels[..4].ToArray());
+        Assert.Same(texture, again);
+        Assert.Equal("配置 text", text!.Text);
+    }
+
+    [Fact]
+    public void LoadWithSubAssets_GivesTextureThenSpritesOverIt()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        var all = bundle.LoadWithSubAssets("assets/resources/ui/bg.png", typeof(EngineObject));
+        var sprites = bundle.LoadWithSubAssets<Sprite>("assets/resources/ui/bg.png");
+        var first = bundle.Load<Sprite>("assets/resources/ui/bg.png");
+
+        Assert.Equal(3, all.Length);
+        var texture = Assert.IsType<Texture>(all[0]);
+        Assert.Equal(["left", "right"], sprites.Select(s => s.Name));
+        Assert.All(sprites, s => Assert.Same(texture, s.Texture));
+        Assert.Equal(new Rectangle(4, 0, 4, 4), sprites[1].Region);
+        Assert.Same(sprites[0], first);
+        Assert.Same(all[1], sprites[0]);
+    }
+
+    [Fact]
+    public void Load_MissingAssetOrType_GivesNoneAndEmpty()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        Assert.Null(bundle.Load<Texture>("assets/resources/ui/missing.png"));
+        Assert.Empty(bundle.LoadWithSubAssets<Texture>("assets/resources/ui/missing.png"));
+        Assert.Null(bundle.Load<Sprite>("assets/resources/config.txt"));
+        Assert.Null(bundle.Load<TextAsset>("assets/resources/ui/bg.png"));
+        Assert.False(bundle.Contains("missing"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadAsync_IsDoneInALaterFrameWithTheAsset(bool withSubAssets)
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        var load = withSubAssets
+            ? bundle.LoadWithSubAssetsAsync("assets/resources/ui/bg.png", typeof(EngineObject))
+            : bundle.LoadAsync("assets/resources/ui/bg.png", typeof(Texture));
+        _world.Run(Wait(load));
+
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Null(load.Error);
+        Assert.Same(bundle.Load<Texture>("assets/resources/ui/bg.png"), load.Asset);
+        Assert.Equal(withSubAssets ? 3 : 1, load.Assets.Count);
+    }
+
+    [Fact]
+    public void LoadAsync_MissingAsset_IsDoneWithNoAssetAndNoError()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+
+        var load = bundle.LoadAsync("nothing", typeof(Texture));
+        _world.StepUntil(() => load.IsDone);
+
+        Assert.Null(load.Asset);
+        Assert.Empty(load.Assets);
+        Assert.Null(load.Error);
+    }
+
+    [Fact]
+    public void Load_DamagedPicture_RaisesInvalidDataSyncAndReportsItAsync()
+    {
+        var bundle = Bundle.FromBytes(new BundleWriter("b").AddTexture("broken.png", [1, 2, 3, 4]).ToBytes(), "b.bundle");
+
+        var error = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("broken.png"));
+        var load = bundle.LoadAsync("broken.png", typeof(Texture));
+        _world.StepUntil(() => load.IsDone);
+
+        Assert.StartsWith("The asset broken.png of the bundle b.bundle is damaged: ", error.Message);
+        Assert.IsType<InvalidDataException>(load.Error);
+        Assert.Null(load.Asset);
+        Assert.Contains(_world.Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("broken.png"));
+    }
+
+    [Fact]
+    public void FromBytes_NotAZip_RaisesInvalidData()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(Encoding.ASCII.GetBytes("not a zip at all"), "x.bundle"));
+
+        Assert.StartsWith("The bundle x.bundle is not a zip archive: ", error.Message);
+    }
+
+    [Fact]
+    public void FromBytes_TruncatedBundle_RaisesInvalidData()
+    {
+        var bytes = SampleBundle();
+
+        Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(bytes[..(bytes.Length / 2)], "half.bundle"));
+    }
+
+    [Theory]
+    [InlineData("../outside.png")]
+    [InlineData("/etc/passwd")]
+    [InlineData("data/../../x")]
+    [InlineData("data/./x")]
+    [InlineData("C:/x.png")]
+    [InlineData("data\\..\\x")]
+    [InlineData("data//x")]
+    public void FromBytes_EntryPathRootedOrEscaping_IsRejected(string entryPath)
+    {
+        var inArchive = Zip(("bundle-manifest.json", """{"format":1,"name":"b"}"""), (entryPath, "x"));
+        var inManifest = Zip(("bundle-manifest.json", $$"""{"format":1,"name":"b","assets":[{"name":"a","type":"Text","entry":{{System.Text.Json.JsonSerializer.Serialize(entryPath)}}}]}"""));
+
+        var first = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(inArchive, "b1"));
+        var second = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(inManifest, "b2"));
+
+        Assert.Equal($"The bundle b1 has an entry with a rooted or escaping path: {entryPath}", first.Message);
+        Assert.Equal($"The bundle b2 stores a at the rooted or escaping entry path \"{entryPath}\".", second.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"format":2}""", "The bundle b has manifest format 2; this engine reads format 1.")]
+    [InlineData("""{"format":1,"assets":[{"name":"a","type":"Text","entry":"d"},{"name":"A","type":"Text","entry":"d"}]}""", "The bundle b lists the asset A twice.")]
+    [InlineData("""{"format":1,"assets":[{"name":"a","type":"Mesh","entry":"d"}]}""", "The bundle b gives the asset a the unknown type \"Mesh\".")]
+    [InlineData("""{"format":1,"assets":[{"name":"a","type":"Text","entry":"missing"}]}""", "The bundle b stores a at the entry missing, which the archive lacks.")]
+    [InlineData("""{"format":1,"assets":[{"name":"a","type":"Texture","entry":"d","subAssets":[{"name":"s","type":"Sprite","width":0,"height":2}]}]}""", "The bundle b gives the sprite s of a the empty or negative region 0,0 0x2.")]
+    [InlineData("""{"format":1,"scenes":[{"path":"S","entry":"d"},{"path":"s","entry":"d"}]}""", "The bundle b lists the scene s twice.")]
+    public void FromBytes_BadManifest_IsRejected(string manifest, string message)
+    {
+        var bytes = Zip(("bundle-manifest.json", manifest), ("d", "x"));
+
+        var error = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(bytes, "b"));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void FromBytes_NoManifestOrNotJson_IsRejected()
+    {
+        var none = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(Zip(("d", "x")), "b"));
+        var notJson = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(Zip(("bundle-manifest.json", "{nope")), "b"));
+
+        Assert.Equal("The bundle b has no bundle-manifest.json entry.", none.Message);
+        Assert.StartsWith("The bundle-manifest.json of the bundle b cannot be read: ", notJson.Message);
+    }
+
+    [Fact]
+    public void Load_SpriteOutsideItsTexture_RaisesInvalidData()
+    {
+        var bytes = new BundleWriter("b").AddTexture("t.png", TestPictures.Png(4, 4), new SpriteRegion("s", new Rectangle(2, 2, 4, 4))).ToBytes();
+        var bundle = Bundle.FromBytes(bytes, "b");
+
+        var error = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("t.png"));
+
+        Assert.Equal("The sprite s of t.png in the bundle b lies outside its 4x4 texture.", error.Message);
+    }
+
+    [Fact]
+    public void Writer_DuplicateNames_AreRefused()
+    {
+        var writer = new BundleWriter("b").AddText("a.txt", "x").AddScene("s.scene", new SceneDocument());
+
+        Assert.Throws<ArgumentException>(() => writer.AddText("A.TXT", "y"));
+        Assert.Throws<ArgumentException>(() => writer.AddScene("S.scene", new SceneDocument()));
+    }
+
+    [Fact]
+    public void Writer_Save_WritesAFileThatOpens()
+    {
+        var path = Path.Combine(_world.Root, "out.bundle");
+
+        new BundleWriter("saved").AddText("a.txt", "x").Save(path);
+        var bundle = Bundle.FromFile(path);
+
+        Assert.Equal("saved", bundle.Name);
+        Assert.Equal(path, bundle.Source);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Unload_BundleCountsAsNoneAndLoadsFail_LoadedAssetsStay()
+    {
+        var bundle = Bundle.FromBytes(SampleBundle());
+        var text = bundle.Load<TextAsset>("assets/resources/config.txt");
+
+        bundle.Unload();
+
+        Assert.DoesNotContain(bundle, Bundle.Loaded);
+        Assert.Throws<ObjectDisposedException>(() => bundle.Load<TextAsset>("assets/resources/config.txt"));
+        Assert.Equal("配置 text", text!.Text);
+        Assert.True(bundle == null);
+    }
+
+    internal static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using var stream = archive.CreateEntry(name).Open();
+                stream.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return memory.ToArray();
+    }
+
+    private static System.Collections.IEnumerator Wait(AssetLoad load)
+    {
+        Assert.False(load.IsDone && load.Progress < 1f);
+        yield return load;
+        Assert.True(load.IsDone);
+    }
+}

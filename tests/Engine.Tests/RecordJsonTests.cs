@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+
+public sealed class RecordJsonTests
+{
+    public sealed class Sample
+    {
+        public string? zeta = "initial";
+        public int alpha = 7;
+        public long big;
+        public bool enabled;
+        public List<string>? tags;
+        public Nested? nested;
+        public Vector3 position;
+        public Quaternion rotation;
+        public byte[]? data;
+        [NonSerialized]
+        public int secret = 5;
+        public int Property { get; set; } = 3;
+        private int _hidden = 9;
+        public static int Shared = 4;
+
+        public int Hidden => _hidden;
+    }
+
+    public sealed class Nested
+    {
+        public string? name;
+        public int[] values = Array.Empty<int>();
+    }
+
+    private static Sample Filled() => new()
+    {
+        zeta = "更新 \"q\"",
+        alpha = -2,
+        big = long.MaxValue,
+        enabled = true,
+        tags = new List<string> { "a", "b" },
+        nested = new Nested { name = "n", values = new[] { 1, 2 } },
+        position = new Vector3(1.5f, -2f, 0.25f),
+        rotation = new Quaternion(0f, 0.5f, 0f, 1f),
+        data = new byte[] { 0, 127, 255 },
+        secret = 99,
+        Property = 100,
+    };
+
+    [Fact]
+    public void Write_PublicFieldsInDeclarationOrder_SkippingPropertiesNonSerializedPrivateAndStatic()
+    {
+        var text = RecordJson.Write(Filled());
+
+        Assert.Equal(
+            "{\"zeta\":\"更新 \\\"q\\\"\",\"alpha\":-2,\"big\":9223372036854775807,\"enabled\":true,\"tags\":[\"a\",\"b\"]," +
+            "\"nested\":{\"name\":\"n\",\"values\":[1,2]},\"position\":{\"x\":1.5,\"y\":-2,\"z\":0.25}," +
+            "\"rotation\":{\"x\":0,\"y\":0.5,\"z\":0,\"w\":1},\"data\":[0,127,255]}",
+            text);
+    }
+
+    [Fact]
+    public void Write_EscapesTextOnlyWhereJsonRequires()
+    {
+        var text = RecordJson.Write(new Nested { name = "ab+/c= <x> & 'q' \"d\" \\ \n\t 更新" });
+
+        Assert.Equal("{\"name\":\"ab+/c= <x> & 'q' \\\"d\\\" \\\\ \\n\\t 更新\",\"values\":[]}", text);
+        Assert.Equal("ab+/c= <x> & 'q' \"d\" \\ \n\t 更新", RecordJson.Read<Nested>(text)!.name);
+    }
+
+    [Fact]
+    public void Write_NullFieldsAsNull()
+    {
+        var text = RecordJson.Write(new Nested());
+
+        Assert.Equal("{\"name\":null,\"values\":[]}", text);
+    }
+
+    [Fact]
+    public void RoundTrip_KeepsEveryWrittenField()
+    {
+        var read = RecordJson.Read<Sample>(RecordJson.Write(Filled(), pretty: true))!;
+
+        Assert.Equal("更新 \"q\"", read.zeta);
+        Assert.Equal(-2, read.alpha);
+        Assert.Equal(long.MaxValue, read.big);
+        Assert.True(read.enabled);
+        Assert.Equal(new[] { "a", "b" }, read.tags);
+        Assert.Equal(new[] { 1, 2 }, read.nested!.values);
+        Assert.Equal(new Vector3(1.5f, -2f, 0.25f), read.position);
+        Assert.Equal(new Quaternion(0f, 0.5f, 0f, 1f), read.rotation);
+        Assert.Equal(new byte[] { 0, 127, 255 }, read.data);
+        Assert.Equal(5, read.secret);
+        Assert.Equal(3, read.Property);
+    }
+
+    [Fact]
+    public void Read_AbsentKeysKeepInitialValues_UnknownKeysAreIgnored()
+    {
+        var read = RecordJson.Read<Sample>("{\"unknown\":{\"deep\":[1,{\"x\":2}]},\"alpha\":3,\"secret\":1,\"Property\":8,\"_hidden\":1,\"Shared\":1,\"Hidden\":1,\"more\":null}")!;
+
+        Assert.Equal(3, read.alpha);
+        Assert.Equal("initial", read.zeta);
+        Assert.Equal(5, read.secret);
+        Assert.Equal(3, read.Property);
+        Assert.Equal(9, read.Hidden);
+        Assert.Equal(4, Sample.Shared);
+        Assert.Empty(read.nested?.values ?? Array.Empty<int>());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Read_EmptyText_GivesNoRecord(string? text)
+    {
+        Assert.Null(RecordJson.Read<Sample>(text));
+        Assert.Null(RecordJson.Read(text, typeof(Sample)));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{")]
+    [InlineData("<html></html>")]
+    [InlineData("{\"alpha\":\"seven\"}")]
+    [InlineData("{\"alpha\":1} trailing")]
+    [InlineData(" ")]
+    public void Read_TextThatIsNotAValidRecord_RaisesTheParsersError(string text)
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Read<Sample>(text));
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Read(text, typeof(Sample)));
+    }
+
+    [Fact]
+    public void Read_ByType_GivesThatType()
+    {
+        var read = RecordJson.Read("{\"name\":\"x\"}", typeof(Nested));
+
+        Assert.Equal("x", Assert.IsType<Nested>(read).name);
+    }
+
+    [Fact]
+    public void Pretty_IsIndentedWithOneKeyPerLine_CompactHasNoWhitespace()
+    {
+        var record = new Nested { name = "n", values = new[] { 1 } };
+
+        var pretty = RecordJson.Write(record, pretty: true);
+        var compact = RecordJson.Write(record);
+
+        Assert.Equal("{\n  \"name\": \"n\",\n  \"values\": [\n    1\n  ]\n}", pretty.ReplaceLineEndings("\n"));
+        Assert.Equal("{\"name\":\"n\",\"values\":[1]}", compact);
+    }
+
+    [Fact]
+    public void WriteBytes_IsUtf8WithoutByteOrderMark()
+    {
+        var bytes = RecordJson.WriteBytes(new Nested { name = "更新" }, pretty: true);
+
+        Assert.Equal((byte)'{', bytes[0]);
+        Assert.Equal(RecordJson.Write(new Nested { name = "更新" }, pretty: true), System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Empty(RecordJson.Encoding.GetPreamble());
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue, "9223372036854775807")]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    [InlineData(9007199254740993L, "9007199254740993")]
+    public void LongValues_AreExactJsonIntegers(long value, string expected)
+    {
+        var text = RecordJson.Write(new Sample { big = value });
+
+        Assert.Contains($"\"big\":{expected},", text);
+        Assert.Equal(value, RecordJson.Read<Sample>($"{{\"big\":{expected}}}")!.big);
+    }
+
+    [Theory]
+    [InlineData("[256]")]
+    [InlineData("[-1]")]
+    [InlineData("[1.5]")]
+    [InlineData("\"AAEC\"")]
+    [InlineData("[\"1\"]")]
+    public void ByteArrays_OutsideIntegers0To255_AreRejected(string data)
+    {
+        var ex = Assert.ThrowsAny<JsonException>(() => RecordJson.Read<Sample>($"{{\"data\":{data}}}"));
+
+        Assert.Contains("Expected an array of integers 0 to 255.", ex.Message);
+    }
+
+    [Fact]
+    public void Vectors_ReadTheirMembersByName_InAnyOrder()
+    {
+        var read = RecordJson.Read<Sample>("{\"position\":{\"z\":3,\"extra\":9,\"x\":1,\"y\":2},\"rotation\":{\"w\":1,\"x\":0.5,\"y\":0,\"z\":0}}")!;
+
+        Assert.Equal(new Vector3(1, 2, 3), read.position);
+        Assert.Equal(new Quaternion(0.5f, 0, 0, 1), read.rotation);
+    }
+
+    [Fact]
+    public void Write_NullRecord_IsNull()
+    {
+        Assert.Equal("null", RecordJson.Write(null));
+    }
+}

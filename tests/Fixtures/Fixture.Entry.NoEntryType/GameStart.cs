@@ -1,0 +1,6 @@
+namespace GameClient.HotUpdate;
+
+// Code without the entry type.
+public sealed class GameStart
+{
+}

@@ -1,0 +1,8 @@
+namespace GameClient.CodeHotUpdate.Validation;
+
+public static class CodeUpdateValidator
+{
+    public static string Inspect(string phase, string envelope, byte[]? content, string? publicKey, string platform) => "five";
+
+    public static string Inspect(string phase, string envelope) => "two";
+}

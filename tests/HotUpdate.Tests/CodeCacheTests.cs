@@ -1,0 +1,109 @@
+using System.Text;
+using GameClient.CodeHotUpdate;
+using TestSupport;
+
+namespace HotUpdate.Tests;
+
+[Collection(EngineState.Name)]
+public sealed class CodeCacheTests
+{
+    [Fact]
+    public void CacheRoot_NetworkFirst_IsPerBaselineId()
+    {
+        using var world = new TestWorld();
+        ManagerState.NewLaunch(baselineId: "Android-untracked");
+
+        Assert.Equal(Path.Combine(world.Writable, "Code", "Android-untracked"), CodeHotUpdateManager.CacheRoot);
+    }
+
+    [Fact]
+    public void CacheRoot_LocalFirst_IsPerPlatformAndKey()
+    {
+        using var world = new TestWorld();
+        ManagerState.NewLaunch(localFirst: true);
+        var keyDigest = CodePackage.Hash(Encoding.UTF8.GetBytes(ManagerState.Key));
+
+        Assert.Equal(Path.Combine(world.Writable, "Code", "V2", "Android", keyDigest[..16]), CodeHotUpdateManager.CacheRoot);
+    }
+
+    [Theory]
+    [InlineData(null, "key")]
+    [InlineData("Android", null)]
+    [InlineData("Android", "")]
+    public void CacheRoot_LocalFirstWithoutPart_IsAnArgumentError(string? platform, string? key)
+    {
+        using var world = new TestWorld();
+        var config = ManagerState.NewLaunch(localFirst: true);
+        config.platform = platform;
+        config.publicKeyXml = key;
+
+        Assert.ThrowsAny<ArgumentException>(() => CodeHotUpdateManager.CacheRoot);
+    }
+
+    [Fact]
+    public void WriteImmutable_SameBytes_WritesNothing()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, "v.json");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        var written = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, written);
+
+        CodeHotUpdateManager.WriteImmutable(path, [1, 2, 3]);
+
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
+        Assert.Equal([path], Directory.GetFiles(world.Writable));
+    }
+
+    [Fact]
+    public void WriteImmutable_DifferingFile_IsSetAsideNotOverwritten()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, "Assembly-CSharp-x.dll.bytes");
+        File.WriteAllBytes(path, [9, 9]);
+
+        CodeHotUpdateManager.WriteImmutable(path, [1, 2, 3]);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        var aside = Assert.Single(Directory.GetFiles(world.Writable), f => f != path);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(path) + @"\.corrupt-[0-9a-f]{32}$", aside);
+        Assert.Equal([9, 9], File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void WriteImmutable_NewFile_LeavesOnlyTheTarget()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, "3-abc.json");
+
+        CodeHotUpdateManager.WriteImmutable(path, [4, 5]);
+
+        Assert.Equal([path], Directory.GetFiles(world.Writable));
+        Assert.Equal([4, 5], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void WriteCurrentManifest_ReplacesWholeAndLeavesNoTemporaryFile()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, "current.manifest");
+        File.WriteAllBytes(path, [1]);
+
+        CodeHotUpdateManager.WriteCurrentManifest(path, [2, 2]);
+
+        Assert.Equal([2, 2], File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(world.Writable));
+    }
+
+    [Fact]
+    public void WriteCurrentManifest_FailedMove_RaisesAndLeavesNoTemporaryFile()
+    {
+        using var world = new TestWorld();
+        // A folder in the pointer's place makes the final move fail.
+        var path = Directory.CreateDirectory(Path.Combine(world.Writable, "current.manifest")).FullName;
+
+        Assert.ThrowsAny<IOException>(() => CodeHotUpdateManager.WriteCurrentManifest(path, [2]));
+
+        Assert.Empty(Directory.GetFiles(world.Writable));
+    }
+}
