@@ -117,8 +117,8 @@ public sealed class ProgressiveContentTransferTests
 
         setup.Download();
 
-        var ranges = setup.Server.Requests.Select(r => r.Range).ToArray();
-        Assert.Equal([null, "bytes=400-", "bytes=800-"], ranges);
+        var ranges = setup.Server.Requests.Select(r => r.Range ?? "whole").ToArray();
+        Assert.Equal(["whole", "bytes=400-", "bytes=800-"], ranges);
         Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
     }
 
