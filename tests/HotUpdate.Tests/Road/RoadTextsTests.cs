@@ -109,4 +109,24 @@ public sealed class RoadTextsTests : IDisposable
         Assert.Equal(1, _launch.CodeDownloads);
         Assert.Contains(Lines(LogLevel.Warning), l => l.StartsWith("[CodeHotUpdate] Cached update rejected: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ReceiptWithoutAValidResourceVersion_IsIgnoredWithAWarning()
+    {
+        _launch.WritePackage();
+        using var content = new ProgressiveWorld(_launch);
+        content.WritePackage();
+        content.PublishControl();
+        _launch.Publish(7, FixtureAssemblies.Bytes("Fixture.Entry.Upgrade"));
+        _launch.Launch(progressive: true);
+        var receipt = File.ReadAllText(content.ReceiptPath);
+        Assert.Contains("\"" + ProgressiveWorld.NextVersion + "\"", receipt);
+        File.WriteAllText(content.ReceiptPath, receipt.Replace("\"" + ProgressiveWorld.NextVersion + "\"", "\"1.0\"", StringComparison.Ordinal));
+
+        _launch.NextLaunch();
+        _launch.Launch(allowNetwork: false, progressive: true);
+
+        Assert.Null(CodeHotUpdateManager.PreparedVersion);
+        Assert.Contains("[CodeStartup] 忽略缺少有效资源版本的本地配对回执。", Lines(LogLevel.Warning));
+    }
 }
