@@ -3,21 +3,21 @@ using Fixtures;
 using GameClient;
 
 // Whole-process comparison of the bundle transfer with curl and md5sum; transfer-vs-curl.sh drives it.
-//   serve FILE NAME          serve FILE as bundle NAME at root "r0" on 127.0.0.1; prints "ROOT MD5 SIZE", runs until stdin closes
+//   serve FILE NAME [MD5]    serve FILE as bundle NAME at root "r0" on 127.0.0.1; prints "ROOT MD5 SIZE", runs until stdin closes
 //   download ROOT NAME MD5 SIZE DEST   one Download into DEST (deleted first); prints seconds, bytes/s and bytes allocated
 //   verify FILE NAME MD5 SIZE          one Verify with the transfer's buffer size; prints seconds, bytes/s and bytes allocated
 return args.FirstOrDefault() switch
 {
-    "serve" when args.Length == 3 => Serve(args[1], args[2]),
+    "serve" when args.Length is 3 or 4 => Serve(args[1], args[2], args.Length == 4 ? args[3] : null),
     "download" when args.Length == 6 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5]),
     "verify" when args.Length == 5 => Verify(args[1], Bundle(args[2], args[3], args[4])),
     _ => Usage(),
 };
 
-static int Serve(string file, string name)
+static int Serve(string file, string name, string? md5)
 {
     using var server = ContentServer.Start("r0");
-    var md5 = server.AddBundleFile(name, file);
+    md5 = server.AddBundleFile(name, file, md5);
     Console.WriteLine($"{server.Root("r0").Address} {md5} {new FileInfo(file).Length}");
     Console.Out.Flush();
     while (Console.In.Read() >= 0)
@@ -60,6 +60,6 @@ static ProgressiveBundle Bundle(string name, string md5, string size) =>
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: TransferBench serve FILE NAME | download ROOT NAME MD5 SIZE DEST | verify FILE NAME MD5 SIZE");
+    Console.Error.WriteLine("usage: TransferBench serve FILE NAME [MD5] | download ROOT NAME MD5 SIZE DEST | verify FILE NAME MD5 SIZE");
     return 2;
 }

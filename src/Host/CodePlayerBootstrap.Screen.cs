@@ -58,8 +58,7 @@ public sealed partial class CodePlayerBootstrap
             var s = MathF.Max(0.1f, MathF.Min(safe.Width / DesignWidth, safe.Height / DesignHeight));
             var w = safe.Width / s;
             var h = safe.Height / s;
-            Gui.Transform = Matrix4x4.CreateScale(s, s, 1)
-                * Matrix4x4.CreateTranslation(safe.X, Viewport.Height - (safe.Y + safe.Height), 0);
+            Gui.Transform = Gui.Compose(new Vector3(safe.X, Viewport.Height - (safe.Y + safe.Height), 0), Quaternion.Identity, new Vector3(s, s, 1));
             Gui.Tint = Rgba.White;
             if (failed)
                 DrawFailureDialog(w, h);

@@ -11,14 +11,11 @@ public sealed class DownloadedCodeLaunchTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static byte[] GameCode() =>
-        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "Fixture.Game.Login.dll"));
-
     [Fact]
     public void Launch_DownloadsTheCode_ShowsTheUpdateDialog_AndHandsOverToASceneOfThatCode()
     {
         var world = _host.World;
-        using var server = new CodeServer(world, GameCode(), version: 42);
+        using var server = new CodeServer(world, Programs.GameCode(), version: 42);
         var package = new StartupPackage(world);
         world.Package("CodeStartup/layout.json", StartupPackage.StandardLayout);
         package.Resources(new BundleWriter("startup-resources").AddTexture("assets/resources/ui/bg.png", Pictures.Tga(4, 4)));
@@ -50,7 +47,7 @@ public sealed class DownloadedCodeLaunchTests : IDisposable
         var screen = Assert.Single(World.FindAll<Behaviour>(), b => b.GetType().FullName == "FixtureGame.LoginScreen");
         Assert.True(string.IsNullOrEmpty(screen.GetType().Assembly.Location), "the login screen's type comes from code loaded from bytes");
         Assert.Contains(world.Logs.Lines, l => l.Text == "login screen started: 欢迎回来; code=42");
-        Assert.Contains("/code/" + CodePackage.DllName + "?sha256=" + CodePackage.Hash(GameCode()), server.Requests);
+        Assert.Contains("/code/" + CodePackage.DllName + "?sha256=" + CodePackage.Hash(Programs.GameCode()), server.Requests);
         Assert.Equal(StartupPackage.EntryScene, Scenes.Active!.Path);
     }
 }

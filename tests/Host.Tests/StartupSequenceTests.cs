@@ -30,11 +30,14 @@ public sealed class StartupSequenceTests : IDisposable
         var bootstrap = _package.LoadFirstScene();
         Assert.NotNull(bootstrap.background);
 
+        World.StepUntil(() => bootstrap.message == "正在进入游戏..." || bootstrap.failed);
+        Assert.Equal("正在准备游戏，请稍候", bootstrap.detail);
+        Assert.Equal(-1, bootstrap.downloadPercent);
+        Assert.True(StartupResources.IsReady);
         StartupPackage.RunLaunch(World, bootstrap);
 
-        Assert.False(bootstrap.failed, bootstrap.detail);
+        StartupPackage.AssertHandedOver(bootstrap);
         Assert.Equal("Disabled", CodeHotUpdateManager.ActiveVersion);
-        Assert.Equal(StartupPackage.EntryScene, Scenes.Active!.Path);
         Assert.Equal([StartupPackage.EntryScene], Scenes.Loaded.Select(s => s.Path));
         World.StepUntil(() => EntryProbe.Starts > 0);
         Assert.Equal(1, EntryProbe.Starts);
@@ -64,8 +67,7 @@ public sealed class StartupSequenceTests : IDisposable
 
         StartupPackage.RunLaunch(World, bootstrap);
 
-        Assert.False(bootstrap.failed, bootstrap.detail);
-        Assert.Equal(StartupPackage.EntryScene, Scenes.Active!.Path);
+        StartupPackage.AssertHandedOver(bootstrap);
     }
 
     [Fact]

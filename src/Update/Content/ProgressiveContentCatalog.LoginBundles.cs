@@ -69,9 +69,12 @@ public sealed partial class ProgressiveContentCatalog
 
     private static bool HoldsLoginAsset(ProgressiveBundle bundle)
     {
+        Span<char> buffer = stackalloc char[StackChars];
         foreach (var asset in bundle.assets ?? [])
         {
-            var normal = NormalizeAsset(asset);
+            if (string.IsNullOrEmpty(asset))
+                continue;
+            var normal = NormalizeAsset(asset, asset.Length <= StackChars ? buffer[..asset.Length] : new char[asset.Length]);
             foreach (var prefix in s_loginAssetPrefixes)
             {
                 if (normal.StartsWith(prefix, StringComparison.Ordinal))

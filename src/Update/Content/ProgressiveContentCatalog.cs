@@ -14,6 +14,8 @@ public sealed partial class ProgressiveContentCatalog
     private const int MaxControlUrls = 8;
     private const string PackageInfo = "packageinfo.pak";
     private const string AssetRoot = "assets/resources/";
+    // Names and paths up to this length are worked on in a stack buffer: checking 100,000 bundles makes no garbage.
+    private const int StackChars = 256;
     private static readonly char[] s_forbiddenNameChars = ['/', '\\', ':', '?', '#', '%', '\0'];
 
     public int schemaVersion = 1;
@@ -113,7 +115,15 @@ public sealed partial class ProgressiveContentCatalog
     {
         if (string.IsNullOrEmpty(path))
             return "";
-        var text = path.Replace('\\', '/').ToLowerInvariant();
+        return new string(NormalizeAsset(path, path.Length <= StackChars ? stackalloc char[path.Length] : new char[path.Length]));
+    }
+
+    /// <summary>The normal form of <paramref name="path"/>, built in <paramref name="buffer"/> (as long as the path).</summary>
+    private static ReadOnlySpan<char> NormalizeAsset(string path, Span<char> buffer)
+    {
+        path.AsSpan().ToLowerInvariant(buffer);
+        buffer.Replace('\\', '/');
+        ReadOnlySpan<char> text = buffer;
         var colon = text.IndexOf(':');
         if (colon >= 0)
             text = text[..colon];
@@ -167,8 +177,7 @@ public sealed partial class ProgressiveContentCatalog
 
     private static bool IsLowerInvariant(string name)
     {
-        // Most names are short ASCII; lowering into a stack buffer keeps a 100,000-bundle check free of garbage.
-        Span<char> lowered = name.Length <= 256 ? stackalloc char[name.Length] : new char[name.Length];
+        Span<char> lowered = name.Length <= StackChars ? stackalloc char[name.Length] : new char[name.Length];
         name.AsSpan().ToLowerInvariant(lowered);
         return lowered.SequenceEqual(name);
     }

@@ -8,7 +8,7 @@ namespace GameClient;
 public static partial class ProgressiveContentTransfer
 {
     /// <summary>One <see cref="Download"/>: its bundle, partial file, buffer and callbacks, and the attempts against single roots.</summary>
-    private sealed class BundleTransfer : IDisposable
+    private sealed class BundleTransfer
     {
         private readonly ProgressiveBundle _bundle;
         private readonly string _destination;
@@ -17,7 +17,6 @@ public static partial class ProgressiveContentTransfer
         private readonly Action<long> _progress;
         private readonly byte[] _buffer;
         private readonly Action<string>? _stage;
-        private readonly PartialDigest _digest = new();
 
         public BundleTransfer(ProgressiveBundle bundle, string destination, CancellationToken cancellation, Action<long> progress, byte[] buffer, Action<string>? stage)
         {
@@ -34,7 +33,6 @@ public static partial class ProgressiveContentTransfer
         public void Attempt(string root)
         {
             var partial = new FileInfo(_part);
-            _digest.Check(partial);
             var offset = partial.Exists ? partial.Length : 0;
             if (offset > _bundle.bytes)
             {
@@ -45,27 +43,14 @@ public static partial class ProgressiveContentTransfer
                 Fetch(root, offset);
 
             _stage?.Invoke(StageVerify);
-            if (!VerifyPart())
+            if (!Verify(_part, _bundle, _buffer))
             {
                 File.Delete(_part);
                 throw new InvalidDataException("MD5 verification failed: " + _bundle.name);
             }
-            if (File.Exists(_destination))
-                File.Delete(_destination);
-            File.Move(_part, _destination);
+            // One rename replaces an existing destination, so there is no moment without a bundle file.
+            File.Move(_part, _destination, overwrite: true);
             _progress(_bundle.bytes);
-        }
-
-        public void Dispose() => _digest.Dispose();
-
-        // The bytes this transfer wrote were hashed as they went by; only a partial file that it did not write
-        // itself (or that changed since) is read again.
-        private bool VerifyPart()
-        {
-            if (!_digest.Covers(_part, _bundle.bytes))
-                return Verify(_part, _bundle, _buffer);
-            Interlocked.Increment(ref hashCalculationCount);
-            return SameDigest(_digest.Finish(), _bundle.md5);
         }
 
         private void Fetch(string root, long offset)
@@ -96,47 +81,27 @@ public static partial class ProgressiveContentTransfer
                 throw new IOException("Unexpected content length for " + _bundle.name);
 
             using var body = response.Content.ReadAsStream(_cancellation);
-            var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            try
-            {
-                file.SetLength(offset);
-                _digest.Begin(file, offset, _buffer);
-                file.Position = offset;
-                _progress(offset);
-                _stage?.Invoke(StageDownload);
-                Copy(body, file);
-                _digest.Wait();
-                if (declared is null && body.Read(_buffer, 0, 1) > 0)
-                    throw new IOException("Oversized bundle: " + _bundle.name);
-                file.Flush();
-            }
-            finally
-            {
-                file.Dispose();
-                _digest.Seal(_part);
-            }
+            using var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0);
+            file.SetLength(offset);
+            file.Position = offset;
+            _progress(offset);
+            _stage?.Invoke(StageDownload);
+            Copy(body, file);
+            if (declared is null && body.Read(_buffer, 0, 1) > 0)
+                throw new IOException("Oversized bundle: " + _bundle.name);
+            file.Flush();
         }
 
-        // The two halves of the buffer take turns: while one half is hashed, the next block arrives in the other.
-        // A buffer of one byte cannot be split and waits for each byte's hash.
         private void Copy(Stream body, FileStream file)
         {
-            var block = _buffer.Length >= 2 ? _buffer.Length / 2 : _buffer.Length;
-            var start = 0;
             while (file.Position < _bundle.bytes)
             {
                 _cancellation.ThrowIfCancellationRequested();
-                if (block == _buffer.Length)
-                    _digest.Wait();
-                var wanted = (int)Math.Min(block, _bundle.bytes - file.Position);
-                var read = body.Read(_buffer, start, wanted);
+                var read = body.Read(_buffer, 0, (int)Math.Min(_buffer.Length, _bundle.bytes - file.Position));
                 if (read == 0)
                     throw new EndOfStreamException(_bundle.name);
-                file.Write(_buffer, start, read);
-                _digest.Append(_buffer, start, read);
+                file.Write(_buffer, 0, read);
                 _progress(file.Position);
-                if (block < _buffer.Length)
-                    start = start == 0 ? block : 0;
             }
         }
     }

@@ -73,7 +73,7 @@ public static partial class ProgressiveContentTransfer
             return;
         }
 
-        using var transfer = new BundleTransfer(bundle, destination, cancellation, progress, buffer, stage);
+        var transfer = new BundleTransfer(bundle, destination, cancellation, progress, buffer, stage);
         Exception? lastError = null;
         for (var pass = 0; pass < Passes; pass++)
         {

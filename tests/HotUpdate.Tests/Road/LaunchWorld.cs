@@ -150,7 +150,7 @@ internal sealed class LaunchWorld : IDisposable
     public string PendingKey => "CodeHotUpdate.Pending." + Config.baselineId;
 
     public string[] CacheFiles() =>
-        Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()! : [];
+        Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
 
     public void Dispose()
     {

@@ -40,6 +40,7 @@ public class LoginBundlesTests
             Bundle("create.pck", assets: ["uiflatten/prefabs/createrole/a"]),
             Bundle("black.pck", assets: ["uiflatten/prefabs/commeffect/blackground"]),
             Bundle("near.pck", assets: ["uiflatten/prefabs/loginx/a", "ui/prefabs/login"]),
+            Bundle("long.pck", assets: [new string('x', 300), "UI/Prefabs/Login/" + new string('y', 300) + ".prefab"]),
             Bundle("shared.pck"));
         catalog.startup = ["shared.pck"];
 
@@ -47,7 +48,7 @@ public class LoginBundlesTests
 
         // The walk takes the seeds last-added first.
         Assert.Equal(
-            ["black.pck", "create.pck", "select.pck", "town.pck", "fade.pck", "notice.pck", "login.pck", "effects_ui.pck", "uiflatten_font_cn.pck", "shared.pck"],
+            ["long.pck", "black.pck", "create.pck", "select.pck", "town.pck", "fade.pck", "notice.pck", "login.pck", "effects_ui.pck", "uiflatten_font_cn.pck", "shared.pck"],
             set);
     }
 

@@ -146,6 +146,14 @@ public class ProgressiveContentCatalogTests
     public void NormalizeAsset_Table(string? path, string expected) =>
         Assert.Equal(expected, ProgressiveContentCatalog.NormalizeAsset(path));
 
+    [Fact]
+    public void NormalizeAsset_LongPath_SameRules()
+    {
+        var folder = string.Concat(Enumerable.Repeat("Deep/", 100));
+
+        Assert.Equal("ui/" + folder.ToLowerInvariant() + "x", ProgressiveContentCatalog.NormalizeAsset(@"Assets\Resources\UI\" + folder + "X.prefab:sub"));
+    }
+
     [Theory]
     [InlineData("http://cdn.example/res", "Android", "http://cdn.example/res/android")]
     [InlineData("http://cdn.example/res/", "Android", "http://cdn.example/res/android")]

@@ -115,9 +115,11 @@ public class ProgressiveContentControlTests
     {
         var control = RecordJson.Read<ProgressiveContentControl>(
             """{"platform":"Android","resourceVersion":"1.0.0.0","resourceRoots":["http://cdn/"],"catalogAddress":"http://evil/"}""")!;
+        var readAddress = control.catalogAddress;
 
         control.Validate("http://api/v1/update?format=progressive");
 
+        Assert.Null(readAddress);
         Assert.Equal(1, control.schemaVersion);
         Assert.Equal("progressive", control.downloadMode);
         Assert.True(control.backgroundDownload);

@@ -135,7 +135,7 @@ public class UpdateEndpointAddressTests
             Answer(roots: """[" http://cdn1.example/res// ","HTTPS://CDN2.example"]""", code: "\"http://code.example/c\"", control: "\"HTTP://Ctl.example/control.json?ch=1\""),
             "android");
 
-        Assert.Equal(["http://cdn1.example/res/", "https://cdn2.example/"], data.resourceRoots);
+        Assert.Equal(["http://cdn1.example/res/", "https://cdn2.example/"], data.resourceRoots!);
         Assert.Equal("http://code.example/c/", data.codeRoot);
         Assert.Equal("http://ctl.example/control.json?ch=1", data.progressiveControlUrl);
     }

@@ -100,7 +100,7 @@ public sealed class PrepareTests : IDisposable
 
         var receipt = _content.Prepare(installed, _content.Delivery("2.0.1.3"));
 
-        Assert.Equal([Path.Combine(_content.ContentCache, "cache", recased.md5, "ui_select.pck")], receipt!.files!.Select(f => f.path));
+        Assert.Equal([Path.Combine(_content.ContentCache, "cache", recased.md5!, "ui_select.pck")], receipt!.files!.Select(f => f.path));
         Assert.Equal(1, _content.BundleRequests);
         Assert.Contains(_content.Server.Requests, r => r.PathAndQuery.Contains("/bundles/" + recased.md5 + "/ui_select.pck", StringComparison.Ordinal));
     }

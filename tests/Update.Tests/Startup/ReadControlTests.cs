@@ -35,6 +35,20 @@ public sealed class ReadControlTests : IDisposable
     }
 
     [Fact]
+    public void ReadOnlyFolderThatIsAnAddress_PackagedCatalogReadFromIt()
+    {
+        var text = RecordJson.Write(Packaged());
+        _content.Server.Publish("/package/ProgressiveContent/installed.json", text);
+        App.Configure("1.0.0", _content.Server.BaseAddress + "/package//", _content.World.Writable, _content.World.Clock);
+
+        var (catalog, _) = _content.ReadControl(allowNetwork: false);
+
+        Assert.Equal("1.0.5.0", catalog!.version);
+        Assert.Equal("/package/ProgressiveContent/installed.json", Assert.Single(_content.Server.Requests).PathAndQuery);
+        Assert.Equal(CodePackage.Hash(RecordJson.Encoding.GetBytes(text)), CodeStartupUpdate.InstalledCatalogHash);
+    }
+
+    [Fact]
     public void NoPackagedCatalog_NullsAndTheReadWarning()
     {
         var (catalog, control) = _content.ReadControl();

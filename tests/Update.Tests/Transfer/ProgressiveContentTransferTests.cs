@@ -95,9 +95,11 @@ public sealed class ProgressiveContentTransferTests
     {
         using var setup = new TransferSetup();
         setup.R0.Enqueue(ContentFault.CutAfter(400));
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
 
         setup.Download();
 
+        Assert.Equal(hashes + 1, ProgressiveContentTransfer.HashCalculationCount);
         Assert.Null(setup.R0.Requests.Single().Range);
         Assert.Equal("bytes=400-", setup.R1.Requests.Single().Range);
         Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
@@ -115,8 +117,8 @@ public sealed class ProgressiveContentTransferTests
 
         setup.Download();
 
-        var ranges = setup.Server.Requests.Select(r => r.Range).ToArray();
-        Assert.Equal([null, "bytes=400-", "bytes=800-"], ranges);
+        var ranges = setup.Server.Requests.Select(r => r.Range ?? "whole").ToArray();
+        Assert.Equal(["whole", "bytes=400-", "bytes=800-"], ranges);
         Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
     }
 
@@ -243,9 +245,11 @@ public sealed class ProgressiveContentTransferTests
     {
         using var setup = new TransferSetup();
         setup.Seed(setup.Part, setup.Changed(setup.Bytes));
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
 
         setup.Download();
 
+        Assert.Equal(hashes + 2, ProgressiveContentTransfer.HashCalculationCount);
         Assert.Equal([CheckLocal, Verifying, Retry, Connect, Downloading, Verifying], setup.Stages);
         Assert.Empty(setup.R0.Requests);
         Assert.Null(setup.R1.Requests.Single().Range);
