@@ -73,8 +73,8 @@ public sealed class UpdateServer : IAsyncDisposable
         if (!Directory.Exists(options.CodeRoot))
             throw new ArgumentException($"the code root {options.CodeRoot} does not exist.");
         foreach (var root in options.ContentRoots)
-            if (!File.Exists(Path.Combine(root, "catalog.json")))
-                throw new ArgumentException($"the content root {root} has no catalog.json (use the \"content\" folder of `content build`).");
+            if (!File.Exists(Path.Combine(root, "catalog.json")) || !File.Exists(Path.Combine(root, "control.json")))
+                throw new ArgumentException($"the content root {root} has no catalog.json and control.json (use the \"content\" folder of `content build`).");
         if (options.Port is < 0 or > 65535)
             throw new ArgumentException($"the port {options.Port} is not between 0 and 65535.");
         if (options.Throttle < 0)

@@ -68,18 +68,28 @@ public static class PackageBuilder
         if (privateKey is null && !request.AllowUnsigned)
             throw new PublishException("no private key given (--key) to sign the baseline manifest. Pass --allow-unsigned to package it unsigned.");
 
-        var partial = target + ".partial-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        var suffix = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        var partial = target + ".partial-" + suffix;
+        var previous = target + ".previous-" + suffix;
         try
         {
             Lay(request, partial, privateKey, publicKey);
+            // The old build is moved aside, not deleted, until the new one is in its place.
             if (Directory.Exists(target))
-                Directory.Delete(target, recursive: true);
+                Directory.Move(target, previous);
             Directory.Move(partial, target);
+        }
+        catch when (Directory.Exists(previous) && !Directory.Exists(target))
+        {
+            Directory.Move(previous, target);
+            throw;
         }
         finally
         {
             if (Directory.Exists(partial))
                 Directory.Delete(partial, recursive: true);
+            if (Directory.Exists(previous))
+                Directory.Delete(previous, recursive: true);
         }
         output.WriteLine($"player build ready in {target}" + (request.OfflineLogin ? " (progressive mode)" : ""));
     }
