@@ -166,15 +166,77 @@ public sealed class UpdateServerTests
     public async Task BundleIgnoreRange_SendsTheWholeFileWith200()
     {
         await using var world = await ServerWorld.StartAsync(0, "bundle-ignore-range");
-        var catalog = RecordJson.Read<ProgressiveContentCatalog>(await world.Client.GetStringAsync("/content/0/catalog.json"))!;
-        var bundle = catalog.Validate()["ui.pck"];
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"/content/0/bundles/{bundle.md5}/ui.pck");
-        request.Headers.Range = new RangeHeaderValue(100, null);
 
-        using var response = await world.Client.SendAsync(request);
+        using var response = await Ranged(world, await BundlePath(world), 100);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(bundle.bytes, (await response.Content.ReadAsByteArrayAsync()).Length);
+        Assert.Equal(30_000, (await response.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Fact]
+    public async Task BundleUnsizedAndExtraByte_LeaveTheLengthOut()
+    {
+        await using var world = await ServerWorld.StartAsync(0, "bundle-unsized", "bundle-extra-byte-once");
+        var path = await BundlePath(world);
+
+        using var first = await world.Client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Null(first.Content.Headers.ContentLength);
+        using var second = await world.Client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Equal(30_001, (await first.Content.ReadAsByteArrayAsync()).Length);
+        Assert.Null(second.Content.Headers.ContentLength);
+        Assert.Equal(30_000, (await second.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Fact]
+    public async Task BundleBadRangeOnce_NamesAnotherRangeThanAsked()
+    {
+        await using var world = await ServerWorld.StartAsync(0, "bundle-bad-range-once");
+        var path = await BundlePath(world);
+
+        // The wrong header is not a valid range for this length, so it is read as sent.
+        string Range(HttpResponseMessage response) => response.Content.Headers.NonValidated["Content-Range"].ToString();
+        using var first = await Ranged(world, path, 100);
+        using var second = await Ranged(world, path, 100);
+
+        Assert.Equal("bytes 101-30000/30000", Range(first));
+        Assert.Equal("bytes 100-29999/30000", Range(second));
+    }
+
+    [Fact]
+    public async Task BundleStallOnce_SendsHalfThenNothing()
+    {
+        await using var world = await ServerWorld.StartAsync(0, "bundle-stall-once");
+        var path = await BundlePath(world);
+        using var client = new HttpClient { BaseAddress = world.Client.BaseAddress, Timeout = TimeSpan.FromSeconds(1) };
+
+        using var response = await client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        var body = await response.Content.ReadAsStreamAsync();
+        var received = 0;
+        var buffer = new byte[4096];
+        using var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            int read;
+            while ((read = await body.ReadAsync(buffer, quiet.Token)) > 0)
+                received += read;
+        });
+
+        Assert.Equal(15_000, received);
+        Assert.Equal(30_000, (await world.Client.GetByteArrayAsync(path)).Length);
+    }
+
+    private static async Task<string> BundlePath(ServerWorld world)
+    {
+        var catalog = RecordJson.Read<ProgressiveContentCatalog>(await world.Client.GetStringAsync("/content/0/catalog.json"))!;
+        return $"/content/0/bundles/{catalog.Validate()["ui.pck"].md5}/ui.pck";
+    }
+
+    private static Task<HttpResponseMessage> Ranged(ServerWorld world, string path, long from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Range = new RangeHeaderValue(from, null);
+        return world.Client.SendAsync(request);
     }
 
     [Fact]

@@ -17,6 +17,10 @@ public sealed class Faults
         ["bundle-corrupt-once"] = "the first bundle download has one byte changed",
         ["bundle-cut-once"] = "the first bundle download breaks off half-way",
         ["bundle-ignore-range"] = "bundle requests get the whole file with 200, whatever the range",
+        ["bundle-stall-once"] = "the first bundle download sends half its body, then nothing until the client gives up",
+        ["bundle-unsized"] = "bundle answers declare no Content-Length",
+        ["bundle-extra-byte-once"] = "the first bundle download sends one byte more than asked, without a Content-Length",
+        ["bundle-bad-range-once"] = "the first ranged bundle answer names another range in its Content-Range",
         ["content-down"] = "every content root answers 503",
     };
 

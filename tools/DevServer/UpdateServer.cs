@@ -208,9 +208,12 @@ public sealed class UpdateServer : IAsyncDisposable
             await Status(context, 404);
             return;
         }
-        var corrupt = !isManifest && (_faults.Fire("code-corrupt") || _faults.Fire("code-corrupt-once"));
-        var cut = !isManifest && _faults.Fire("code-cut-once");
-        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : Throttle, corrupt, cut, allowRange: !isManifest);
+        var wrong = isManifest ? Misbehaviour.None : new Misbehaviour
+        {
+            Corrupt = _faults.Fire("code-corrupt") || _faults.Fire("code-corrupt-once"),
+            Cut = _faults.Fire("code-cut-once"),
+        };
+        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : Throttle, wrong, allowRange: !isManifest);
     }
 
     private async Task AnswerContentAsync(HttpContext context, string rest)
@@ -239,10 +242,17 @@ public sealed class UpdateServer : IAsyncDisposable
             return;
         }
         var bundle = relative.StartsWith("bundles/", StringComparison.Ordinal);
-        var corrupt = bundle && _faults.Fire("bundle-corrupt-once");
-        var cut = bundle && _faults.Fire("bundle-cut-once");
+        var wrong = !bundle ? Misbehaviour.None : new Misbehaviour
+        {
+            Corrupt = _faults.Fire("bundle-corrupt-once"),
+            Cut = _faults.Fire("bundle-cut-once"),
+            Stall = _faults.Fire("bundle-stall-once"),
+            Unsized = _faults.Fire("bundle-unsized"),
+            ExtraByte = _faults.Fire("bundle-extra-byte-once"),
+            BadRange = _faults.Fire("bundle-bad-range-once"),
+        };
         await SendFileAsync(context, file, bundle ? "application/octet-stream" : "application/json; charset=utf-8",
-            bundle ? Throttle : 0, corrupt, cut, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
+            bundle ? Throttle : 0, wrong, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
     }
 
     /// <summary>The file at a relative path inside a root, or null: nothing outside the root is ever served.</summary>
@@ -257,7 +267,7 @@ public sealed class UpdateServer : IAsyncDisposable
         return full.StartsWith(top, StringComparison.Ordinal) && File.Exists(full) ? full : null;
     }
 
-    private static async Task SendFileAsync(HttpContext context, string file, string contentType, long throttle, bool corrupt, bool cut, bool allowRange)
+    private static async Task SendFileAsync(HttpContext context, string file, string contentType, long throttle, Misbehaviour wrong, bool allowRange)
     {
         var response = context.Response;
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
@@ -275,13 +285,16 @@ public sealed class UpdateServer : IAsyncDisposable
         response.Headers.AcceptRanges = "bytes";
         response.Headers.CacheControl = "no-store";
         if (partial)
-            response.Headers.ContentRange = $"bytes {start}-{start + count - 1}/{length}";
-        response.ContentLength = count;
+            response.Headers.ContentRange = wrong.BadRange
+                ? $"bytes {start + 1}-{start + count}/{length}"
+                : $"bytes {start}-{start + count - 1}/{length}";
+        if (!wrong.Unsized && !wrong.ExtraByte)
+            response.ContentLength = count;
         if (HttpMethods.IsHead(context.Request.Method))
             return;
 
-        var stop = cut ? count / 2 : count;
-        var corruptAt = corrupt ? count / 2 : -1;
+        var stop = wrong.Cut || wrong.Stall ? count / 2 : count;
+        var corruptAt = wrong.Corrupt ? count / 2 : -1;
         // Small writes when throttled, so the pace shows as a steady stream and not as one burst and a pause.
         var buffer = new byte[throttle > 0 ? (int)Math.Clamp(throttle / 10, 256, ChunkBytes) : ChunkBytes];
         var clock = Stopwatch.StartNew();
@@ -306,12 +319,20 @@ public sealed class UpdateServer : IAsyncDisposable
                 await response.Body.FlushAsync(context.RequestAborted);
             sent += read;
         }
-        if (cut)
+        if (wrong.ExtraByte)
+            await response.Body.WriteAsync(new byte[] { 0x5a }, context.RequestAborted);
+        if (wrong.Cut)
         {
             await response.Body.FlushAsync(context.RequestAborted);
             // Let the flushed half leave before the connection drops.
             await Task.Delay(100, context.RequestAborted);
             context.Abort();
+        }
+        if (wrong.Stall)
+        {
+            // Half the body, then silence until the client gives up.
+            await response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
         }
     }
 
@@ -345,5 +366,18 @@ public sealed class UpdateServer : IAsyncDisposable
         context.Response.ContentType = contentType;
         context.Response.Headers.CacheControl = "no-store";
         return context.Response.WriteAsync(text);
+    }
+
+    /// <summary>How one file answer goes wrong on purpose.</summary>
+    private sealed record Misbehaviour
+    {
+        public static readonly Misbehaviour None = new();
+
+        public bool Corrupt { get; init; }
+        public bool Cut { get; init; }
+        public bool Stall { get; init; }
+        public bool Unsized { get; init; }
+        public bool ExtraByte { get; init; }
+        public bool BadRange { get; init; }
     }
 }
