@@ -35,4 +35,21 @@ public sealed class ProgressiveLaunchTests
         var offline = world.LaunchToLogin();
         Assert.Contains("sample game: build 2 loaded as code version 2", offline);
     }
+
+    // A broken bundle answer is resumed or fetched again; the pairing still completes.
+    [Theory]
+    [InlineData("bundle-cut-once")]
+    [InlineData("bundle-corrupt-once")]
+    [InlineData("bundle-bad-range-once")]
+    public async Task Progressive_BundleAnswerGoesWrongOnce_PairingStillCompletes(string fault)
+    {
+        await using var world = World.Create(true, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await world.StartServerAsync(0, fault);
+
+        var output = world.LaunchToLogin();
+
+        Assert.Contains("初始化前代码与资源配对已就绪 resource=1.0.1.1", output);
+        Assert.Contains("sample game: build 2 loaded as code version 2", output);
+        world.AssertNoHalfWrittenFile();
+    }
 }
