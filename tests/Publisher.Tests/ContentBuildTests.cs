@@ -66,7 +66,7 @@ public sealed class ContentBuildTests
 
         Assert.Equal(Program.ExitFailed, exit);
         Assert.Contains(reason, error);
-        Assert.False(File.Exists(scratch.Path("out/content/catalog.json")));
+        Assert.False(Directory.Exists(scratch.Path("out")));
     }
 
     [Theory]

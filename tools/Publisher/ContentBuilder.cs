@@ -46,23 +46,28 @@ public static class ContentBuilder
         if (!Directory.Exists(request.Input))
             throw new PublishException($"the content folder {request.Input} does not exist.");
 
+        // Everything is read and checked before the first file is written, so bad input leaves the output as it was.
+        var (scenesBundle, scenes) = BuildStartupScenes(Path.Combine(request.Input, ScenesBundle), request.EntryScene);
+        var resourcesBundle = BuildStartupResources(Path.Combine(request.Input, ResourcesBundle));
+        var plan = PlanCatalog(request);
+
         var startupFolder = Path.Combine(request.Output, "CodeStartup");
-        var contentFolder = Path.Combine(request.Output, "content");
-        var scenes = BuildStartupScenes(Path.Combine(request.Input, ScenesBundle), startupFolder, request.EntryScene);
-        BuildStartupResources(Path.Combine(request.Input, ResourcesBundle), startupFolder);
+        Files.WriteAtomic(Path.Combine(startupFolder, ScenesBundle), scenesBundle);
+        Files.WriteAtomic(Path.Combine(startupFolder, ResourcesBundle), resourcesBundle);
         Files.WriteAtomic(Path.Combine(startupFolder, "layout.json"), RecordJson.WriteBytes(new CodeStartupLayoutFile
         {
             scenes = scenes,
             resourcesBundle = ResourcesBundle,
             scenesBundle = ScenesBundle,
         }, pretty: true));
+        WriteContent(plan, Path.Combine(request.Output, "content"));
 
-        var catalog = BuildCatalog(request, contentFolder);
+        var catalog = plan.Catalog;
         output.WriteLine($"built resource version {catalog.version}: {catalog.bundles!.Length} content bundles, start-up scenes {string.Join(", ", scenes)}");
         return catalog;
     }
 
-    private static string[] BuildStartupScenes(string folder, string startupFolder, string? entry)
+    private static (byte[] Bundle, string[] Paths) BuildStartupScenes(string folder, string? entry)
     {
         var writer = new BundleWriter(ScenesBundle);
         var paths = new List<string>();
@@ -98,11 +103,10 @@ public static class ContentBuilder
         {
             throw new PublishException("there are several start-up scenes; name the entry scene with --entry-scene.");
         }
-        Save(writer, Path.Combine(startupFolder, ScenesBundle));
-        return paths.ToArray();
+        return (writer.ToBytes(), paths.ToArray());
     }
 
-    private static void BuildStartupResources(string folder, string startupFolder)
+    private static byte[] BuildStartupResources(string folder)
     {
         var writer = new BundleWriter(ResourcesBundle);
         foreach (var file in Listed(folder, "*"))
@@ -114,23 +118,31 @@ public static class ContentBuilder
             else
                 writer.AddText(name, bytes);
         }
-        Save(writer, Path.Combine(startupFolder, ResourcesBundle));
+        return writer.ToBytes();
     }
 
-    private static ProgressiveContentCatalog BuildCatalog(ContentBuildRequest request, string contentFolder)
+    private static CatalogPlan PlanCatalog(ContentBuildRequest request)
     {
         var folder = Path.Combine(request.Input, "bundles");
         var files = Listed(folder, "*").ToList();
         var bundles = new List<(ProgressiveBundle Record, string File)>();
-        foreach (var file in files)
+        var total = files.Sum(f => new FileInfo(f).Length);
+        long hashed = 0;
+        using (var progress = new Progress("hashing content bundles"))
         {
-            var name = Path.GetFileName(file);
-            if (!ProgressiveContentCatalog.IsBundleName(name))
-                throw new PublishException($"{file}: a content bundle name is lower case, ends in \".pck\" (or is \"{PackageInfo}\") and holds no path characters.");
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length == 0)
-                throw new PublishException($"the content bundle {file} is empty.");
-            bundles.Add((Record(name, bytes), file));
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (!ProgressiveContentCatalog.IsBundleName(name))
+                    throw new PublishException($"{file}: a content bundle name is lower case, ends in \".pck\" (or is \"{PackageInfo}\") and holds no path characters.");
+                using var stream = File.OpenRead(file);
+                if (stream.Length == 0)
+                    throw new PublishException($"the content bundle {file} is empty.");
+                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+                bundles.Add((new ProgressiveBundle { name = name, bytes = stream.Length, md5 = md5, dependencies = [], assets = [] }, file));
+                hashed += stream.Length;
+                progress.Report(hashed, total);
+            }
         }
         byte[]? packageInfo = null;
         if (!bundles.Any(b => b.Record.name == PackageInfo))
@@ -167,22 +179,6 @@ public static class ContentBuilder
             throw new PublishException("the catalog would be refused by players: " + ex.Message, ex);
         }
 
-        var total = bundles.Sum(b => b.Record.bytes);
-        long done = 0;
-        using (var progress = new Progress("writing content bundles"))
-        {
-            foreach (var (record, file) in bundles)
-            {
-                var target = Path.Combine(contentFolder, "bundles", record.md5!, record.name!);
-                if (file.Length == 0)
-                    Files.WriteAtomic(target, packageInfo!);
-                else
-                    Files.CopyAtomic(file, target);
-                done += record.bytes;
-                progress.Report(done, total);
-            }
-        }
-
         var control = new ProgressiveContentControl
         {
             platform = request.Platform,
@@ -202,10 +198,29 @@ public static class ContentBuilder
                 throw new PublishException("the download control would be refused by players: " + ex.Message, ex);
             }
         }
-        Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(control, pretty: true));
+        return new CatalogPlan(catalog, control, bundles, packageInfo);
+    }
+
+    private static void WriteContent(CatalogPlan plan, string contentFolder)
+    {
+        var total = plan.Bundles.Sum(b => b.Record.bytes);
+        long done = 0;
+        using (var progress = new Progress("writing content bundles"))
+        {
+            foreach (var (record, file) in plan.Bundles)
+            {
+                var target = Path.Combine(contentFolder, "bundles", record.md5!, record.name!);
+                if (file.Length == 0)
+                    Files.WriteAtomic(target, plan.PackageInfo!);
+                else
+                    Files.CopyAtomic(file, target);
+                done += record.bytes;
+                progress.Report(done, total);
+            }
+        }
+        Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(plan.Control, pretty: true));
         // The catalog last: a content root whose catalog is there has every bundle it lists.
-        Files.WriteAtomic(Path.Combine(contentFolder, "catalog.json"), RecordJson.WriteBytes(catalog, pretty: true));
-        return catalog;
+        Files.WriteAtomic(Path.Combine(contentFolder, "catalog.json"), RecordJson.WriteBytes(plan.Catalog, pretty: true));
     }
 
     private static ProgressiveBundle Record(string name, byte[] bytes) => new()
@@ -221,13 +236,14 @@ public static class ContentBuilder
         Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             : [];
-
-    private static void Save(BundleWriter writer, string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Files.WriteAtomic(path, writer.ToBytes());
-    }
 }
+
+/// <summary>A checked catalog with its control and the files of its bundles ("" for the generated package info).</summary>
+internal sealed record CatalogPlan(
+    ProgressiveContentCatalog Catalog,
+    ProgressiveContentControl Control,
+    List<(ProgressiveBundle Record, string File)> Bundles,
+    byte[]? PackageInfo);
 
 /// <summary>The start-up layout file as the host reads it ("CodeStartup/layout.json").</summary>
 public sealed class CodeStartupLayoutFile
