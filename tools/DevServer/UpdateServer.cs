@@ -104,6 +104,7 @@ public sealed class UpdateServer : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+            // Answers still running (a stalled one, a throttled download) are cut off when the wait ends.
         }
         await _app.DisposeAsync();
     }
@@ -133,6 +134,7 @@ public sealed class UpdateServer : IAsyncDisposable
         }
         catch (IOException) when (context.RequestAborted.IsCancellationRequested)
         {
+            // The same: the connection broke while the body was being written.
         }
     }
 
