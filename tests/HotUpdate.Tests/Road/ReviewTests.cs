@@ -146,4 +146,34 @@ public sealed class ReviewTests : IDisposable
         Assert.Equal(ProgressiveWorld.NextVersion, CodeHotUpdateManager.PreparedVersion?.resourceVersion);
         Assert.Contains(_launch.World.Logs.Lines, l => l.Text == "[CodeStartup] 初始化前代码与资源配对已就绪 resource=" + ProgressiveWorld.NextVersion);
     }
+
+    [Fact]
+    public void FetchStoppedDuringADownload_NoLongerReportsDownloading()
+    {
+        _launch.WritePackage();
+        _launch.ApiStatus = 503;
+        _launch.Launch();
+        var published = _launch.Publish(9, Upgrade);
+        var release = new TaskCompletionSource();
+        var serve = _launch.Server.Handler;
+        _launch.Server.Handler = async context =>
+        {
+            if (context.Request.Path.Value!.EndsWith(published.dll!.path!, StringComparison.Ordinal))
+                await release.Task;
+            await serve(context);
+        };
+
+        var fetch = FrameLoop.Start(CodeHotUpdateManager.PrepareNextLaunch(_launch.CodeRoot, _ => { }), null);
+        try
+        {
+            _launch.World.StepUntil(() => CodeHotUpdateManager.IsDownloading);
+            fetch.Stop();
+
+            Assert.False(CodeHotUpdateManager.IsDownloading);
+        }
+        finally
+        {
+            release.TrySetResult();
+        }
+    }
 }
