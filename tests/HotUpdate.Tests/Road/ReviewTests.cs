@@ -6,8 +6,9 @@ using TestSupport;
 
 namespace HotUpdate.Tests.Road;
 
-// Progressive launches around the pairing rules that the other tables leave out: the baseline served with newer
-// resources, a reused receipt, a server version that could not be cached, and a run that another run waits for.
+// Whole launches around what the other tables leave out: the pairing rules (the baseline served with newer
+// resources, a reused receipt, a server version that could not be cached), a run that another run waits for, an
+// unwritable preferences store, the validator's two load attempts and a fetch stopped mid-download.
 [Collection(EngineState.Name)]
 public sealed class ReviewTests : IDisposable
 {
