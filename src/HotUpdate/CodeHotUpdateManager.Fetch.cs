@@ -91,17 +91,24 @@ public static partial class CodeHotUpdateManager
         for (var attempt = 0; attempt < 2 && dll is null; attempt++)
         {
             var downloadTitle = (attempt == 0 ? "正在下载游戏程序" : "正在重试下载游戏程序（2/2）") + " · 版本 " + version;
-            IsDownloading = true;
-            progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
             var total = remote.dll!.size;
-            yield return ReadBytes(
-                root + remote.dll!.path + "?sha256=" + remote.dll!.sha256,
-                CodePackage.MaxDllBytes,
-                30,
-                b => dll = b,
-                f => error = f,
-                (received, speed) => progress?.Invoke(DownloadPercent(received, total), downloadTitle + "\n" + DownloadDetails(received, total, speed)));
-            IsDownloading = false;
+            IsDownloading = true;
+            // Also when the caller stops the fetch mid-download: the flag must not outlive the read.
+            try
+            {
+                progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
+                yield return ReadBytes(
+                    root + remote.dll!.path + "?sha256=" + remote.dll!.sha256,
+                    CodePackage.MaxDllBytes,
+                    30,
+                    b => dll = b,
+                    f => error = f,
+                    (received, speed) => progress?.Invoke(DownloadPercent(received, total), downloadTitle + "\n" + DownloadDetails(received, total, speed)));
+            }
+            finally
+            {
+                IsDownloading = false;
+            }
             if (dll is null)
                 continue;
             progress?.Invoke(-1, "下载完成，正在准备加载...");

@@ -72,7 +72,16 @@ public static partial class CodeHotUpdateManager
         {
             PreparedVersion = prepared;
             road.Candidates = remoteCandidates;
-            PermitPreparedRetry(prepared.codeHash);
+            // The stage must end whatever the stored preferences do; the load step meets an unwritable store
+            // again when it writes its pending mark, and fails the run there.
+            try
+            {
+                PermitPreparedRetry(prepared.codeHash);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("[CodeStartup] 无法清除配对代码的加载失败标记：" + ex.Message);
+            }
             Log.Info("[CodeStartup] 初始化前代码与资源配对已就绪 resource=" + prepared.resourceVersion);
         }
         else if (!adopted)
