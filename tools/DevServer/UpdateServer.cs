@@ -345,12 +345,12 @@ public sealed class UpdateServer : IAsyncDisposable
         count = length;
         if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || range.Contains(','))
             return false;
-        var spec = range[6..].Trim();
-        var dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec.AsSpan(0, dash), out start) || start < 0)
+        var value = range[6..].Trim();
+        var dash = value.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(value.AsSpan(0, dash), out start) || start < 0)
             return false;
         var end = length - 1;
-        if (dash < spec.Length - 1 && (!long.TryParse(spec.AsSpan(dash + 1), out end) || end < start))
+        if (dash < value.Length - 1 && (!long.TryParse(value.AsSpan(dash + 1), out end) || end < start))
             return false;
         count = Math.Max(0, Math.Min(end, length - 1) - start + 1);
         return true;
