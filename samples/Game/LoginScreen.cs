@@ -65,7 +65,10 @@ public sealed class LoginScreen : Behaviour
 
     private IEnumerator PrepareNextLaunch()
     {
-        var codeRoot = UpdateEndpointResolver.Current?.codeRoot ?? UpdateEndpointResolver.CurrentProgressive?.codeRoot;
+        // Network-first launches learn the code root from the update API; progressive ones from the download control.
+        var codeRoot = UpdateEndpointResolver.Current?.codeRoot
+            ?? CodeStartupUpdate.StartupDelivery?.codeRoot
+            ?? UpdateEndpointResolver.CurrentProgressive?.codeRoot;
         if (string.IsNullOrEmpty(codeRoot))
         {
             _status = "没有可用的代码服务器 · no code server is known at this launch";

@@ -9,12 +9,14 @@ public sealed class LoginScreenTests
     private const string ButtonX = "640";
     private const string ButtonY = "428";
 
-    [Fact]
-    public async Task PrepareNextLaunchButton_FetchesTheNewlyPublishedVersion_WhichTheNextLaunchStarts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task PrepareNextLaunchButton_FetchesTheNewlyPublishedVersion(bool progressive)
     {
         if (!VirtualDisplay.ToolsPresent)
             return; // scripts/setup-system installs Xvfb and xdotool; without them there is no window to click.
-        await using var world = World.Create(false, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await using var world = World.Create(progressive, (Repo.Game(1), 1), (Repo.Game(2), 2));
         await world.StartServerAsync();
         using var display = new VirtualDisplay(1280, 720);
 
@@ -35,8 +37,10 @@ public sealed class LoginScreenTests
             Assert.EndsWith(World.Sha256(Repo.Game(3)), prepared);
         }
 
+        // A network-first launch without the server starts the prepared version; a progressive one keeps to its
+        // pairing receipt, which names version 2.
         await world.StopServerAsync();
         var next = world.LaunchToLogin();
-        Assert.Contains("sample game: build 3 loaded as code version 3", next);
+        Assert.Contains(progressive ? "sample game: build 2 loaded as code version 2" : "sample game: build 3 loaded as code version 3", next);
     }
 }
