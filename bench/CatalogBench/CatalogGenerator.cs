@@ -35,7 +35,7 @@ internal static class CatalogGenerator
 
         var scenes = new ProgressiveScene[Math.Min(200, bundleCount / 10 + 1)];
         for (var s = 0; s < scenes.Length; s++)
-            scenes[s] = new ProgressiveScene { path = $"Assets/Scenes/Scene{s}.unity", bundles = [names[random.Next(bundleCount)], names[random.Next(bundleCount)]] };
+            scenes[s] = new ProgressiveScene { path = $"Assets/Scenes/Scene{s}.scene", bundles = [names[random.Next(bundleCount)], names[random.Next(bundleCount)]] };
 
         var catalog = new ProgressiveContentCatalog
         {

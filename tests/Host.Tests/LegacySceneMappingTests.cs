@@ -66,12 +66,12 @@ public sealed class LegacySceneMappingTests : IDisposable
     public void Register_OneFileNameInTwoFolders_FailsAndKeepsWhatWasSet()
     {
         var error = Assert.Throws<InvalidDataException>(() =>
-            CodePlayerBootstrap.RegisterScenePaths(["A/Login.scene", "Lobby.scene", "B/login.unity", "C.scene"]));
+            CodePlayerBootstrap.RegisterScenePaths(["A/Login.scene", "Lobby.scene", "B/login.level", "C.scene"]));
 
         Assert.Equal("启动场景名称重复：login", error.Message);
         Assert.Equal("A/Login.scene", CodePlayerBootstrap.ResolveScenePath("Login"));
         Assert.Equal("Lobby.scene", CodePlayerBootstrap.ResolveScenePath("lobby"));
-        Assert.Equal("B/login.unity", CodePlayerBootstrap.ResolveScenePath("b/LOGIN.unity"));
+        Assert.Equal("B/login.level", CodePlayerBootstrap.ResolveScenePath("b/LOGIN.level"));
         Assert.Equal("C", CodePlayerBootstrap.ResolveScenePath("C"));
     }
 

@@ -82,7 +82,7 @@ public class ProgressiveContentCatalogTests
         catalog.bundles![2].md5 = Md5.ToUpperInvariant();
         catalog.startup = ["A.pck"];
         catalog.embedded = ["Packageinfo.PAK"];
-        catalog.scenes = [new ProgressiveScene { path = "Assets/Scenes/Login.unity", bundles = ["C.pck"] }];
+        catalog.scenes = [new ProgressiveScene { path = "Assets/Scenes/Login.level", bundles = ["C.pck"] }];
         catalog.controlUrls = ["https://ctl.example/control.json?channel=release"];
 
         var map = catalog.Validate();
@@ -138,7 +138,7 @@ public class ProgressiveContentCatalogTests
     [InlineData("x/y.png:sprite_0", "x/y")]
     [InlineData("x/y.png:sub.name", "x/y")]
     [InlineData(".word", "")]
-    [InlineData("Assets/Scenes/Login.unity", "assets/scenes/login")]
+    [InlineData("Assets/Scenes/Login.level", "assets/scenes/login")]
     [InlineData("assets/resources/", "")]
     [InlineData("a.tar.gz", "a.tar")]
     [InlineData("", "")]
