@@ -30,7 +30,7 @@ public sealed class LoginScreen : Behaviour
     protected override IEnumerator? OnStart()
     {
         _background = StartupResources.Load<Texture>(backgroundPath);
-        var welcome = StartupResources.Load<TextAsset>(welcomePath);
+        var welcome = StartupResources.Load<TextResource>(welcomePath);
         _welcome = welcome?.Text.Trim() ?? $"(start-up resource {welcomePath} is missing)";
         Log.Info($"sample game: login screen, code version {CodeVersion}, background {(_background is null ? "missing" : $"{_background.Width}x{_background.Height}")}");
         // The game reached its first screen: the host may forget that this version was being tried.

@@ -260,7 +260,7 @@ public abstract class RoutineTests : IDisposable
             var ready = false;
             IEnumerator Body()
             {
-                yield return new WaitUntil(() => ready);
+                yield return new WaitFor(() => ready);
                 _trace.Add("resumed");
             }
             var routine = FrameLoop.Start(Body());
@@ -278,7 +278,7 @@ public abstract class RoutineTests : IDisposable
         [Fact]
         public void WaitUntil_NullTest_Throws()
         {
-            var ex = Assert.Throws<ArgumentNullException>(() => new WaitUntil(null!));
+            var ex = Assert.Throws<ArgumentNullException>(() => new WaitFor(null!));
 
             Assert.Equal("test", ex.ParamName);
         }

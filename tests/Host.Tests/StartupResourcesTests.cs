@@ -149,7 +149,7 @@ public sealed class StartupResourcesTests : IDisposable
         Assert.Equal(
             new EngineObject[] { bundle.Load<Texture>("Assets/Resources/Logo.png")! }
                 .Concat(bg)
-                .Append(bundle.Load<TextAsset>("assets/resources/config.txt")!)
+                .Append(bundle.Load<TextResource>("assets/resources/config.txt")!)
                 .Append(bundle.Load<Texture>("assets/resources/icons.old/arrow")!),
             all);
         Assert.Equal(all.Length, all.Distinct().Count());
@@ -173,7 +173,7 @@ public sealed class StartupResourcesTests : IDisposable
         StartupResources.Install(bundle);
 
         Assert.Equal(["left", "right"], StartupResources.LoadAll<Sprite>("ui/login/bg").Select(s => s.Name));
-        Assert.Empty(StartupResources.LoadAll<TextAsset>("ui/login/bg"));
+        Assert.Empty(StartupResources.LoadAll<TextResource>("ui/login/bg"));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class StartupResourcesTests : IDisposable
 
         Assert.Equal(BuiltInResources.LoadAll("nothing/here"), StartupResources.LoadAll("nothing/here"));
         // The bundle's "ui" folder holds only pictures; text assets there come from the build.
-        Assert.Equal(["built-in notes"], StartupResources.LoadAll<TextAsset>("ui").Select(t => t.Text));
+        Assert.Equal(["built-in notes"], StartupResources.LoadAll<TextResource>("ui").Select(t => t.Text));
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class StartupResourcesTests : IDisposable
 
         Assert.Null(StartupResources.Load("config", typeof(Texture)));
         Assert.Null(StartupResources.Load<Texture>("config"));
-        Assert.Equal("bundled config", StartupResources.Load<TextAsset>("config")!.Text);
+        Assert.Equal("bundled config", StartupResources.Load<TextResource>("config")!.Text);
         Assert.NotNull(BuiltInResources.Load<Texture>("config"));
     }
 

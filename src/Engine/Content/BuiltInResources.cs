@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The built-in resources of the player build: the files under the build folder's "Resources" subfolder, loaded
 /// by their path below it without the extension ("ui/bg" for Resources/ui/bg.png), ignoring case. Pictures
-/// (.png, .jpg, .jpeg, .bmp, .tga) load as <see cref="Texture"/>, every other file as <see cref="TextAsset"/>.
+/// (.png, .jpg, .jpeg, .bmp, .tga) load as <see cref="Texture"/>, every other file as <see cref="TextResource"/>.
 /// Loading a resource twice gives the same object until it is unloaded. Before the player registers its build
 /// (<see cref="BuildContent.Register"/>) there are no resources.
 /// </summary>
@@ -67,7 +67,7 @@ public static class BuiltInResources
     public static void Unload(EngineObject asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        if (asset is not (Texture or Sprite or TextAsset))
+        if (asset is not (Texture or Sprite or TextResource))
             throw new ArgumentException($"{asset.GetType().Name} {asset} is not an asset; only textures, sprites and text assets are unloaded.", nameof(asset));
         AssetCache.Release(asset);
         if (asset is Texture texture)
@@ -113,7 +113,7 @@ public static class BuiltInResources
         if (group is null)
         {
             var bytes = File.ReadAllBytes(file.FullPath);
-            EngineObject asset = file.IsPicture ? Texture.Decode(bytes, file.Key) : new TextAsset(file.Key, bytes);
+            EngineObject asset = file.IsPicture ? Texture.Decode(bytes, file.Key) : new TextResource(file.Key, bytes);
             group = cache.Add(file.FullPath, [asset]);
         }
         return group[0];
@@ -127,7 +127,7 @@ public static class BuiltInResources
 
     private sealed record ResourceFile(string Key, string FullPath, bool IsPicture)
     {
-        public bool Fits(Type type) => type.IsAssignableFrom(IsPicture ? typeof(Texture) : typeof(TextAsset));
+        public bool Fits(Type type) => type.IsAssignableFrom(IsPicture ? typeof(Texture) : typeof(TextResource));
 
         public bool IsAtOrBelow(string folder) =>
             Key.Equals(folder, StringComparison.OrdinalIgnoreCase)

@@ -25,7 +25,7 @@ namespace Engine;
 /// }
 /// </code>
 /// "type" is "Texture" (an encoded picture: PNG, JPEG, BMP or TGA) or "Text" (any bytes, read as a
-/// <see cref="TextAsset"/>). Only textures have sub-assets, and those are sprites: pixel regions from the
+/// <see cref="TextResource"/>). Only textures have sub-assets, and those are sprites: pixel regions from the
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
 /// or colons; a bundle breaking any rule is rejected as a whole when it is opened. <see cref="BundleWriter"/>
@@ -221,7 +221,7 @@ public sealed class Bundle : EngineObject
     {
         var bytes = ReadEntry(record.entry);
         if (record.type == TextType)
-            return [new TextAsset(record.name, bytes)];
+            return [new TextResource(record.name, bytes)];
         Texture texture;
         try
         {

@@ -8,7 +8,7 @@ namespace Engine;
 ///     { "type": "Game.Startup.Splash", "fields": { "title": "Hello", "delay": 1.5, "background": "assets/ui/bg.png" } } ] } ] }
 /// </code>
 /// A field value is read with the engine's record JSON as the field's type; a field whose type is an asset
-/// (a <see cref="Texture"/>, <see cref="Sprite"/> or <see cref="TextAsset"/>) takes the asset's name as a text,
+/// (a <see cref="Texture"/>, <see cref="Sprite"/> or <see cref="TextResource"/>) takes the asset's name as a text,
 /// looked up in the scene's own bundle, then in the other loaded bundles in load order, then in the built-in
 /// resources by path. A type, field or asset that cannot be found fails the whole load before anything of the
 /// loaded scenes is replaced.

@@ -31,15 +31,15 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.NotNull(texture);
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Same(texture, BuiltInResources.Load("UI/Login/bg"));
-        Assert.Equal("登录", BuiltInResources.Load<TextAsset>("ui/login/title")!.Text);
-        Assert.Equal("{}", BuiltInResources.Load<TextAsset>("icons.old/arrow")!.Text);
+        Assert.Equal("登录", BuiltInResources.Load<TextResource>("ui/login/title")!.Text);
+        Assert.Equal("{}", BuiltInResources.Load<TextResource>("icons.old/arrow")!.Text);
     }
 
     [Fact]
     public void Load_TwoFilesOfOnePath_TypePicksTheFile()
     {
         Assert.IsType<Texture>(BuiltInResources.Load<Texture>("icon"));
-        Assert.Equal("icon notes", BuiltInResources.Load<TextAsset>("icon")!.Text);
+        Assert.Equal("icon notes", BuiltInResources.Load<TextResource>("icon")!.Text);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class BuiltInResourcesTests : IDisposable
 
     [Theory]
     [InlineData("ui/login", typeof(EngineObject), new[] { "UI/Login/bg", "ui/login/title" })]
-    [InlineData("UI/LOGIN/", typeof(TextAsset), new[] { "ui/login/title" })]
+    [InlineData("UI/LOGIN/", typeof(TextResource), new[] { "ui/login/title" })]
     [InlineData("ui", typeof(EngineObject), new[] { "UI/Login/bg", "ui/login/title", "ui/loginx" })]
     [InlineData("icon", typeof(EngineObject), new[] { "icon", "icon" })]
     [InlineData("", typeof(Texture), new[] { "icon", "UI/Login/bg" })]
@@ -63,7 +63,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     {
         var found = BuiltInResources.LoadAll(path, type);
 
-        Assert.Equal(names, found.Select(a => a is Texture t ? t.Name : ((TextAsset)a).Name));
+        Assert.Equal(names, found.Select(a => a is Texture t ? t.Name : ((TextResource)a).Name));
         Assert.All(found, a => Assert.IsAssignableFrom(type, a));
     }
 
@@ -83,10 +83,10 @@ public sealed class BuiltInResourcesTests : IDisposable
     [Fact]
     public void Unload_AssetCountsAsNoneAndTheNextLoadReadsItAfresh()
     {
-        var first = BuiltInResources.Load<TextAsset>("ui/login/title")!;
+        var first = BuiltInResources.Load<TextResource>("ui/login/title")!;
 
         BuiltInResources.Unload(first);
-        var second = BuiltInResources.Load<TextAsset>("ui/login/title");
+        var second = BuiltInResources.Load<TextResource>("ui/login/title");
 
         Assert.True(first == null);
         Assert.NotNull(second);

@@ -42,7 +42,7 @@ public sealed class BundleRequestTests : IDisposable
         request.Dispose();
 
         Assert.Contains(bundle, Bundle.Loaded);
-        Assert.Equal("kept", bundle.Load<TextAsset>("a.txt")!.Text);
+        Assert.Equal("kept", bundle.Load<TextResource>("a.txt")!.Text);
     }
 
     [Fact]

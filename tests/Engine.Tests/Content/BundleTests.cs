@@ -38,7 +38,7 @@ public sealed class BundleTests : IDisposable
 
         var texture = bundle.Load<Texture>("assets/resources/ui/BG.PNG");
         var again = bundle.Load("Assets/Resources/UI/bg.png", typeof(EngineObject));
-        var text = bundle.Load<TextAsset>("assets/resources/config.txt");
+        var text = bundle.Load<TextResource>("assets/resources/config.txt");
 
         Assert.NotNull(texture);
         Assert.Equal((8, 4), (texture.Width, texture.Height));
@@ -73,7 +73,7 @@ public sealed class BundleTests : IDisposable
         Assert.Null(bundle.Load<Texture>("assets/resources/ui/missing.png"));
         Assert.Empty(bundle.LoadWithSubAssets<Texture>("assets/resources/ui/missing.png"));
         Assert.Null(bundle.Load<Sprite>("assets/resources/config.txt"));
-        Assert.Null(bundle.Load<TextAsset>("assets/resources/ui/bg.png"));
+        Assert.Null(bundle.Load<TextResource>("assets/resources/ui/bg.png"));
         Assert.False(bundle.Contains("missing"));
     }
 
@@ -223,12 +223,12 @@ public sealed class BundleTests : IDisposable
     public void Unload_BundleCountsAsNoneAndLoadsFail_LoadedAssetsStay()
     {
         var bundle = Bundle.FromBytes(SampleBundle());
-        var text = bundle.Load<TextAsset>("assets/resources/config.txt");
+        var text = bundle.Load<TextResource>("assets/resources/config.txt");
 
         bundle.Unload();
 
         Assert.DoesNotContain(bundle, Bundle.Loaded);
-        Assert.Throws<ObjectDisposedException>(() => bundle.Load<TextAsset>("assets/resources/config.txt"));
+        Assert.Throws<ObjectDisposedException>(() => bundle.Load<TextResource>("assets/resources/config.txt"));
         Assert.Equal("配置 text", text!.Text);
         Assert.True(bundle == null);
     }

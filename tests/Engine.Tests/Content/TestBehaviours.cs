@@ -13,7 +13,7 @@ public sealed class Marker : Behaviour
     public string[] tags = [];
     public Texture? background;
     public Sprite? icon;
-    public TextAsset? notes;
+    public TextResource? notes;
 
     protected override void OnCreate() => Events.Add($"create {label} in {Entity.Scene?.Name ?? "none"}");
 

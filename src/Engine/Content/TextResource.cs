@@ -3,13 +3,13 @@ using System.Text;
 namespace Engine;
 
 /// <summary>An asset of raw bytes, read as text when asked (UTF-8, a byte-order mark dropped).</summary>
-public sealed class TextAsset : EngineObject
+public sealed class TextResource : EngineObject
 {
     private readonly byte[] _bytes;
     private string? _text;
 
     /// <summary>Makes a text asset over a copy of <paramref name="bytes"/>.</summary>
-    public TextAsset(string name, ReadOnlySpan<byte> bytes)
+    public TextResource(string name, ReadOnlySpan<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
@@ -17,7 +17,7 @@ public sealed class TextAsset : EngineObject
     }
 
     /// <summary>Makes a text asset holding <paramref name="text"/> as UTF-8.</summary>
-    public TextAsset(string name, string text)
+    public TextResource(string name, string text)
         : this(name, RecordJson.Encoding.GetBytes(text ?? throw new ArgumentNullException(nameof(text))))
     {
     }

@@ -1,11 +1,11 @@
 namespace Engine;
 
 /// <summary>A yield instruction that waits until a test answers true.</summary>
-public sealed class WaitUntil : WaitCondition
+public sealed class WaitFor : WaitCondition
 {
     private readonly Func<bool> _test;
 
-    public WaitUntil(Func<bool> test)
+    public WaitFor(Func<bool> test)
     {
         ArgumentNullException.ThrowIfNull(test);
         _test = test;
