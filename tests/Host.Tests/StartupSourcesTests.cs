@@ -30,10 +30,14 @@ public sealed class StartupSourcesTests : IDisposable
         Assert.Equal(!marker, server.Requests.Any(r => r.StartsWith("/api/update?format=json&", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void PackageFolder_WithSpacesAndHashes_IsAddressedAsAFile()
+    [Theory]
+    [InlineData("my package #1")]
+    // "%41" is an escape of "A": the address must still name this folder, not "pkgA 100%".
+    [InlineData("pkg%41 100%")]
+    [InlineData(@"back\slash")]
+    public void PackageFolder_WithSpecialCharacters_IsAddressedAsAFile(string name)
     {
-        var folder = Path.Combine(World.Root, "my package #1");
+        var folder = Path.Combine(World.Root, name);
         App.Configure("1.0.0", folder + "/", World.Writable, World.Clock);
         var package = new StartupPackage(new FolderFiles(World, folder));
         package.Standard();
