@@ -135,7 +135,7 @@ public sealed partial class CodePlayerBootstrap
         scenesBundle = bundle;
         RegisterScenePaths(bundle.ScenePaths.ToArray());
         foreach (var scene in layout.scenes!)
-            if (!ScenePaths.ContainsKey(scene))
+            if (scene is null || !ScenePaths.ContainsKey(scene))
                 throw new InvalidDataException("启动场景包缺少：" + scene);
     }
 }

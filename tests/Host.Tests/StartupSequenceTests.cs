@@ -93,7 +93,7 @@ public sealed class StartupSequenceTests : IDisposable
     {
         "code update stopped", "layout missing", "layout not JSON", "layout empty", "resources bundle name in another case",
         "no scenes", "no scenes bundle name", "resources bundle missing", "resources bundle damaged", "two resources with one key",
-        "two scenes with one name", "layout scene missing", "layout scene with backslashes", "entry scene cannot load",
+        "two scenes with one name", "layout scene missing", "layout scene null", "layout scene with backslashes", "entry scene cannot load",
     };
 
     [Theory]
@@ -181,6 +181,9 @@ public sealed class StartupSequenceTests : IDisposable
             case "layout scene missing":
                 Layout("""{"scenes":["Login","Assets/Scenes/Gone.scene"],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""");
                 return () => "System.IO.InvalidDataException: 启动场景包缺少：Assets/Scenes/Gone.scene";
+            case "layout scene null":
+                Layout("""{"scenes":["Login",null],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""");
+                return () => "System.IO.InvalidDataException: 启动场景包缺少：" + Environment.NewLine;
             case "layout scene with backslashes":
                 Layout("""{"scenes":["Assets\\Scenes\\Login.scene"],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""");
                 return () => @"System.IO.InvalidDataException: 启动场景包缺少：Assets\Scenes\Login.scene";
