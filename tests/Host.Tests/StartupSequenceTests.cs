@@ -75,17 +75,22 @@ public sealed class StartupSequenceTests : IDisposable
     {
         _package.Standard();
         var entry = Content.Scene("login", typeof(EntryProbe).FullName!);
-        entry.AddEntity("second bootstrap").AddBehaviour<CodePlayerBootstrap>();
+        // The second bootstrap's object carries another behaviour, which goes with it.
+        var second = entry.AddEntity("second bootstrap");
+        second.AddBehaviour<CodePlayerBootstrap>();
+        second.AddBehaviour<EntryProbe>();
         _package.Scenes(new BundleWriter("startup-scenes").AddScene(StartupPackage.EntryScene, entry));
         World.Package("CodeStartup/layout.json", """{"scenes":["Login"],"resourcesBundle":"startup-resources","scenesBundle":"startup-scenes"}""");
         var bootstrap = _package.LoadFirstScene();
 
         StartupPackage.RunLaunch(World, bootstrap);
+        StartupPackage.AssertHandedOver(bootstrap);
         World.StepUntil(() => EntryProbe.Starts > 0);
         World.Step();
 
         Assert.Equal([bootstrap], Engine.World.FindAll<CodePlayerBootstrap>());
         Assert.DoesNotContain(Engine.World.Entities, e => e.Name == "second bootstrap");
+        Assert.Equal(1, EntryProbe.Starts);
         Assert.Single(World.Logs.Lines, l => l.Text == "[CodeBootstrap] C# 检查与加载已完成，开始加载原游戏初始化场景。");
     }
 

@@ -124,7 +124,13 @@ public static class Scenes
             if (planned.KeepAlive)
                 entity.KeepAlive();
             foreach (var behaviour in behaviours)
+            {
+                // A creation hook may destroy its own entity (a second copy of a single-instance behaviour);
+                // the entity's remaining behaviours go with it.
+                if (entity.IsDestroyed)
+                    break;
                 entity.Attach(behaviour);
+            }
         }
         return scene;
     }
