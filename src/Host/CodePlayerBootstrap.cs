@@ -92,12 +92,7 @@ public sealed partial class CodePlayerBootstrap : Behaviour
         var text = App.ReadOnlyDataPath.TrimEnd('/') + "/" + relative;
         if (text.Contains("://", StringComparison.Ordinal))
             return text;
-        if (!Path.IsPathFullyQualified(text))
-            return new Uri(text, UriKind.Absolute).AbsoluteUri;
-        // Parsed as a file path, a "%41" in a folder name would be read as the escape of "A" and the address
-        // would name another folder: every "%" and "\" of a path is a plain character of a name.
-        var escaped = text.Replace("%", "%25", StringComparison.Ordinal).Replace("\\", "%5C", StringComparison.Ordinal);
-        return new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = escaped }.Uri.AbsoluteUri;
+        return FileAddress.From(text);
     }
 
     // A new process has none of these; the reset gives every run the same start.

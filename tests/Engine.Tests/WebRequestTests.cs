@@ -339,6 +339,20 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         Assert.Equal(bytes.Length, request.BytesReceived);
     }
 
+    [Theory]
+    [InlineData("pkg%41/a.bytes")]
+    [InlineData("100% #1/a.bytes")]
+    [InlineData("back\\slash/a.bytes")]
+    public void FileAddress_FromAPathWithEscapeLikeCharacters_NamesThatFile(string relative)
+    {
+        var path = _world.Package(relative, [1, 2, 3]);
+
+        using var request = Fetch(FileAddress.From(path));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(new byte[] { 1, 2, 3 }, request.Bytes);
+    }
+
     [Fact]
     public void FileAddress_Text_IsUtf8()
     {

@@ -191,7 +191,7 @@ public static partial class UpdateEndpointResolver
         {
             address = App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/" + file;
             if (!address.Contains("://", StringComparison.Ordinal))
-                address = new Uri(Path.GetFullPath(address)).AbsoluteUri;
+                address = FileAddress.From(Path.GetFullPath(address));
         }
         catch (Exception ex)
         {

@@ -212,7 +212,7 @@ public static partial class CodeStartupUpdate
         // Inside a mobile package the read-only folder is already an address.
         if (path.Contains("://", StringComparison.Ordinal))
             return path;
-        return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        return FileAddress.From(Path.GetFullPath(path));
     }
 
     private static int[] VersionValue(string version) =>

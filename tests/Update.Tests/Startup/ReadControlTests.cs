@@ -48,6 +48,23 @@ public sealed class ReadControlTests : IDisposable
         Assert.Equal(CodePackage.Hash(RecordJson.Encoding.GetBytes(text)), CodeStartupUpdate.InstalledCatalogHash);
     }
 
+    [Theory]
+    [InlineData("pkg%41 100%")]
+    [InlineData("my package #1")]
+    public void ReadOnlyFolderWithEscapeLikeCharacters_PackagedCatalogStillFound(string folderName)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_content.World.Root, folderName)).FullName;
+        var text = RecordJson.Write(Packaged());
+        Directory.CreateDirectory(Path.Combine(folder, "ProgressiveContent"));
+        File.WriteAllText(Path.Combine(folder, "ProgressiveContent", "installed.json"), text);
+        App.Configure("1.0.0", folder, _content.World.Writable, _content.World.Clock);
+
+        var (catalog, _) = _content.ReadControl(allowNetwork: false);
+
+        Assert.Equal("1.0.5.0", catalog!.version);
+        Assert.Empty(_content.Warnings);
+    }
+
     [Fact]
     public void NoPackagedCatalog_NullsAndTheReadWarning()
     {
