@@ -22,7 +22,7 @@ public sealed class PackageBuildTests
         Assert.True(exit == 0, error);
         var build = scratch.Path("build");
         Assert.True(File.Exists(Path.Combine(build, "Player.dll")));
-        var settings = RecordJson.Read<PlayerSettingsFile>(File.ReadAllText(Path.Combine(build, "player.json")))!;
+        var settings = RecordJson.Read<PlayerSettings>(File.ReadAllText(Path.Combine(build, "player.json")))!;
         Assert.Equal("Scenes/Boot.scene", settings.firstScene);
         var scene = RecordJson.Read<SceneDocument>(File.ReadAllText(Path.Combine(build, settings.firstScene)))!;
         var behaviour = Assert.Single(Assert.Single(scene.entities).behaviours);

@@ -99,7 +99,7 @@ public static class PackageBuilder
         CopyPlayer(request.PlayerFolder, folder);
         var data = Path.Combine(folder, "Data");
 
-        Files.WriteAtomic(Path.Combine(folder, "player.json"), RecordJson.WriteBytes(new PlayerSettingsFile
+        Files.WriteAtomic(Path.Combine(folder, "player.json"), RecordJson.WriteBytes(new PlayerSettings
         {
             appId = request.AppId,
             version = request.AppVersion,
@@ -199,18 +199,6 @@ public static class PackageBuilder
             || !Uri.TryCreate("http://" + server.Trim(), UriKind.Absolute, out var uri) || uri.Host.Length == 0)
             throw new PublishException($"the server \"{server}\" must be a host name or IP address with an optional port, such as 127.0.0.1:8080.");
     }
-}
-
-/// <summary>"player.json" as the player reads it.</summary>
-public sealed class PlayerSettingsFile
-{
-    public string appId = "";
-    public string version = "";
-    public string firstScene = "";
-    public string[] scenes = [];
-    public int windowWidth = 1280;
-    public int windowHeight = 720;
-    public string writableFolder = "";
 }
 
 /// <summary>"serverconfig.json": the main server's address.</summary>

@@ -1,4 +1,4 @@
-namespace Player;
+namespace Engine;
 
 /// <summary>The player build's settings, the file "player.json" beside the scenes and the Data folder.</summary>
 public sealed class PlayerSettings
