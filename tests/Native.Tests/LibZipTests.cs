@@ -157,6 +157,31 @@ public sealed class LibZipTests : IDisposable
     }
 
     [Fact]
+    public void SourceBuffer_EmptyArray_LeavesNoNativeMemoryBehind()
+    {
+        var archive = Zip.zip_open(Path.Combine(_folder, "empty.zip"), ZipCreate | ZipTruncate, IntPtr.Zero);
+        try
+        {
+            var empty = new byte[4];
+            Zip.zip_source_free(Zip.zip_source_buffer(archive, empty, 0, 0));
+            var before = mallinfo2().uordblks;
+            for (var i = 0; i < 100_000; i++)
+                Zip.zip_source_free(Zip.zip_source_buffer(archive, empty, 0, 0));
+            var grown = (long)mallinfo2().uordblks - (long)before;
+
+            // A lost allocation per call would be 3 MB or more; other tests running meanwhile stay far below 1 MB.
+            Assert.InRange(grown, long.MinValue, 1 << 20);
+            Assert.Equal(0, Zip.zip_file_add(archive, "empty", Zip.zip_source_buffer(archive, empty, 0, 0), 0));
+        }
+        finally
+        {
+            Assert.Equal(0, Zip.zip_close(archive));
+        }
+        using var check = ZipFile.OpenRead(Path.Combine(_folder, "empty.zip"));
+        Assert.Empty(ReadAll(check.GetEntry("empty")!));
+    }
+
+    [Fact]
     public void SourceWrites_CommitReplacesAndRollbackKeepsTheContent()
     {
         var archivePath = Path.Combine(_folder, "written.zip");
@@ -199,6 +224,16 @@ public sealed class LibZipTests : IDisposable
             Marshal.FreeHGlobal(error);
         }
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    /// <summary>glibc's heap statistics; uordblks is the bytes in use.</summary>
+    [DllImport("libc.so.6")]
+    private static extern MallocInfo mallinfo2();
 
     private static zip_stat Garbage() => new()
     {

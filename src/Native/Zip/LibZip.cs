@@ -61,6 +61,9 @@ public partial class LibZip
             return SourceBuffer(ptrZip, IntPtr.Zero, unchecked((ulong)len), 0);
         if (len < 0 || len > data.Length)
             throw new ArgumentOutOfRangeException(nameof(len), len, $"The array holds {data.Length} bytes.");
+        // libzip keeps no pointer to an empty buffer, so it would never free a copy of one.
+        if (len == 0)
+            return SourceBuffer(ptrZip, IntPtr.Zero, 0, 0);
         var bytes = data.AsSpan(0, (int)len);
         var copy = NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1));
         var source = IntPtr.Zero;
