@@ -149,13 +149,15 @@ public sealed class UdpDLLTests : IDisposable
         var saved = Path.Combine(_folder, "saved.log");
         UdpDLL.tarvik_udpconnector_open_log(Text(appended));
 
-        var result = UdpDLL.tarvik_udpconnector_connect(_connector, Text("no.such.host.invalid"), 1, 3, 10);
+        // A label over 63 bytes fails inside the resolver, so no name query leaves the machine.
+        var name = new string('n', 64) + ".invalid";
+        var result = UdpDLL.tarvik_udpconnector_connect(_connector, Text(name), 1, 3, 10);
         UdpDLL.tarvik_udpconnector_open_log(null);
         UdpDLL.tarvik_udpconnector_save_log(Text(saved));
 
         Assert.Equal(-4, result);
         var line = Assert.Single(File.ReadAllLines(appended));
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} UTC connect no\.such\.host\.invalid:1 failed: the address does not resolve$", line);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} UTC connect n{64}\.invalid:1 failed: the address does not resolve$", line);
         Assert.EndsWith(line, File.ReadAllLines(saved)[^1]);
         Assert.False(File.Exists(saved + ".tmp"));
     }
