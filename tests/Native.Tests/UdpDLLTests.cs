@@ -109,6 +109,11 @@ public sealed class UdpDLLTests : IDisposable
 
         Assert.Equal(0, UdpDLL.tarvik_udpconnector_disconnect(_connector, 77));
 
+        // The log tells the connector's own disconnect apart from the server closing the connection.
+        var saved = Path.Combine(_folder, "disconnect.log");
+        UdpDLL.tarvik_udpconnector_save_log(Text(saved));
+        var texts = File.ReadAllLines(saved).Select(line => line[28..]).ToList(); // past "YYYY-MM-DD HH:MM:SS.mmm UTC "
+        Assert.Equal(["disconnect uid 77: done"], texts[(texts.LastIndexOf($"connect 127.0.0.1:{server.Port} uid 5: connected") + 1)..]);
         Assert.True(SpinWait.SpinUntil(() => !server.Disconnects.IsEmpty, 2000));
         Assert.Equal([77u], server.Disconnects);
         Assert.Equal(NotConnected, UdpDLL.tarvik_udpconnector_disconnect(_connector, 77));

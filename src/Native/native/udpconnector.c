@@ -286,6 +286,8 @@ UDP_API int32_t tarvik_udpconnector_disconnect(udp_connector *network, uint32_t 
     if (!network->connected)
         return UDP_ERR_NOT_CONNECTED;
     enet_peer_disconnect(network->peer, uid);
+    /* Our own disconnect: the event that acknowledges it must not be logged as the server closing. */
+    network->connected = 0;
     int status = wait_for(network, ENET_EVENT_TYPE_DISCONNECT, DISCONNECT_WAIT_MS);
     if (status == 1)
     {
