@@ -150,12 +150,9 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
     [Fact]
     public void RefusedConnection_IsAConnectionError()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var closed = new ClosedPort();
 
-        using var request = Fetch($"http://127.0.0.1:{port}/x");
+        using var request = Fetch($"http://{closed.Authority}/x");
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Cannot connect to destination host", request.Error);

@@ -82,7 +82,8 @@ public sealed class UpdateEndpointResolveTests : IDisposable
     [InlineData(true)]
     public void ThreeFailedAttempts_WaitOneSecondBetween_NoneAfterLast(bool unreachable)
     {
-        Configure(retries: 3, authority: unreachable ? "127.0.0.1:" + ClosedPort() : null);
+        using var closed = new ClosedPort();
+        Configure(retries: 3, authority: unreachable ? closed.Authority : null);
         Fail(HttpStatusCode.InternalServerError);
         var requestedAt = new List<double>();
         var failedAt = new List<double>();
@@ -370,7 +371,8 @@ public sealed class UpdateEndpointResolveTests : IDisposable
     [Fact]
     public void ServerOverride_ReplacesPackagedAddress()
     {
-        Configure(packagedAddress: "127.0.0.1:" + ClosedPort());
+        using var closed = new ClosedPort();
+        Configure(packagedAddress: closed.Authority);
         File.WriteAllText(Path.Combine(_world.Writable, "serverconfig.json"), $$"""{"GLOBAL_SERVER_ADDRESS":" {{_server.Authority}} "}""");
         Answer(JsonAnswer());
 
@@ -501,10 +503,4 @@ public sealed class UpdateEndpointResolveTests : IDisposable
         return padded;
     }
 
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

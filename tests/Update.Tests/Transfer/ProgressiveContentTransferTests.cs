@@ -293,10 +293,8 @@ public sealed class ProgressiveContentTransferTests
     public void Download_RefusedConnectionOnFirstRoot_FallsOverToNext()
     {
         using var setup = new TransferSetup();
-        using var closed = System.Net.Sockets.TcpListener.Create(0);
-        closed.Start();
-        var deadRoot = "http://127.0.0.1:" + ((System.Net.IPEndPoint)closed.LocalEndpoint).Port + "/gone";
-        closed.Stop();
+        using var closed = new ClosedPort();
+        var deadRoot = "http://" + closed.Authority + "/gone";
 
         setup.Download([deadRoot, setup.R1.Address]);
 
