@@ -72,7 +72,9 @@ public sealed class ProgressiveContentControl
             return false;
         foreach (var part in parts)
         {
-            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < 0)
+            // The integer parser quietly skips trailing NUL characters; a version names files, so none may pass.
+            if (part.Contains('\0')
+                || !int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < 0)
                 return false;
         }
         return true;

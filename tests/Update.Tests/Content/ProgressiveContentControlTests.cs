@@ -17,6 +17,8 @@ public class ProgressiveContentControlTests
     [InlineData("1.0.5.1e2", false)]
     [InlineData("1.0.5.1,000", false)]
     [InlineData("1.0.5.0.5", false)]
+    [InlineData("1.0.5.0\0", false)]
+    [InlineData("1\0.0.5.0", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void ValidVersion_Table(string? version, bool expected) =>
