@@ -1,12 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TestSupport;
 
 namespace Fixtures;
 
@@ -21,7 +17,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private const string BundlesSegment = "/bundles/";
     private static readonly TimeSpan CutDelay = TimeSpan.FromMilliseconds(100);
 
-    private readonly WebApplication _app;
+    private WebApplication _app = null!;
     private readonly Dictionary<string, ContentRoot> _roots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Source> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
@@ -29,8 +25,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly SemaphoreSlim _stallsStarted = new(0);
     private CancellationTokenSource _stalls = new();
-
-    private ContentServer(WebApplication app) => _app = app;
 
     /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
     public string BaseAddress { get; private set; } = "";
@@ -50,16 +44,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Starts a server with the given roots (path segments such as "r0"); more can be added later.</summary>
     public static ContentServer Start(params string[] roots)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Limits.MinResponseDataRate = null);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        var server = new ContentServer(app);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        server.BaseAddress = addresses.First().TrimEnd('/');
+        var server = new ContentServer();
+        (server._app, server.BaseAddress) = LoopbackHost.Start(server.HandleAsync);
         foreach (var root in roots)
             server.AddRoot(root);
         return server;
