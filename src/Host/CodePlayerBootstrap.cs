@@ -83,18 +83,6 @@ public sealed partial class CodePlayerBootstrap : Behaviour
         Log.Error(LogTag + text);
     }
 
-    /// <summary>
-    /// The address of a packaged file for a web request: the read-only data folder, "/" and the relative name; a
-    /// folder that is not an address already becomes a file address.
-    /// </summary>
-    private static string Streaming(string relative)
-    {
-        var text = App.ReadOnlyDataPath.TrimEnd('/') + "/" + relative;
-        if (text.Contains("://", StringComparison.Ordinal))
-            return text;
-        return FileAddress.From(text);
-    }
-
     // A new process has none of these; the reset gives every run the same start.
     [RunBeforeFirstScene(10)]
     private static void Reset()

@@ -49,6 +49,35 @@ public sealed class StartupSourcesTests : IDisposable
     }
 
     [Fact]
+    public void PackageFolder_Relative_IsReadFromTheWorkingFolder()
+    {
+        new StartupPackage(World).Standard();
+        App.Configure("1.0.0", Path.GetRelativePath(Environment.CurrentDirectory, World.ReadOnly), World.Writable, World.Clock);
+        var bootstrap = new StartupPackage(World).LoadFirstScene();
+
+        StartupPackage.RunLaunch(World, bootstrap);
+
+        StartupPackage.AssertHandedOver(bootstrap);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Marker_InARelativePackageFolder_IsFound(bool marker)
+    {
+        using var server = new CodeServer(World, "not code"u8.ToArray(), version: 2);
+        if (marker)
+            World.Package("ProgressiveContent/offline-login.json", "");
+        App.Configure("1.0.0", Path.GetRelativePath(Environment.CurrentDirectory, World.ReadOnly), World.Writable, World.Clock);
+        var bootstrap = new StartupPackage(World).LoadFirstScene();
+
+        StartupPackage.RunLaunch(World, bootstrap);
+
+        Assert.NotEqual(CodeHotUpdateState.NotStarted, CodeHotUpdateManager.State);
+        Assert.Equal(!marker, server.Requests.Any(r => r.StartsWith("/api/update?format=json&", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void PackageAtAnAddress_IsReadOverHttp()
     {
         var files = Path.Combine(World.Root, "served");
