@@ -22,7 +22,7 @@ public sealed partial class CodePlayerBootstrap
         Entity.KeepAlive();
         startedAt = App.RealTimeSinceStartup;
 
-        var marker = WebRequest.Get(Streaming(MarkerFile));
+        var marker = WebRequest.Get(PackagedFile.Address(MarkerFile));
         yield return marker.Send();
         // Only the marker's presence counts; its content is never read.
         var progressive = marker.Result == WebRequestResult.Success;
@@ -38,7 +38,7 @@ public sealed partial class CodePlayerBootstrap
         }
         Log.Info(LogTag + "C# 检查与加载已完成，开始加载原游戏初始化场景。");
 
-        var layoutRequest = WebRequest.Get(Streaming(LayoutFile));
+        var layoutRequest = WebRequest.Get(PackagedFile.Address(LayoutFile));
         layoutRequest.TimeoutSeconds = LayoutTimeoutSeconds;
         yield return layoutRequest.Send();
         if (layoutRequest.Result != WebRequestResult.Success)
@@ -108,7 +108,7 @@ public sealed partial class CodePlayerBootstrap
     /// <summary>Loads the packaged bundle "CodeStartup/" + <paramref name="name"/> and hands it on; never raises.</summary>
     private IEnumerator LoadBundle(string name, Action<Bundle> loaded)
     {
-        var request = BundleRequest.Get(Streaming("CodeStartup/" + name));
+        var request = BundleRequest.Get(PackagedFile.Address("CodeStartup/" + name));
         request.TimeoutSeconds = BundleTimeoutSeconds;
         yield return request.Send();
         if (request.Result != WebRequestResult.Success)

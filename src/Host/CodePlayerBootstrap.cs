@@ -3,6 +3,19 @@ using Engine;
 
 namespace GameClient.CodeHotUpdate;
 
+// The start-up host in four files:
+//   CodePlayerBootstrap.cs           the behaviour's life (one live instance), the screen state, the progress
+//                                    callback, Fail, and the reset before the first scene
+//   CodePlayerBootstrap.Sequence.cs  the start routine: marker check, code hot update, layout, the two start-up
+//                                    bundles, the hand-over to the entry scene
+//   CodePlayerBootstrap.Screen.cs    the GUI passes: background, hint strip, update and failure dialogs
+//   CodePlayerBootstrap.Scenes.cs    the legacy scene mapping that the downloaded game calls (static)
+// Shared across the files: the screen state below (written by the sequence and OnUpdateProgress, read by the
+// GUI passes, which also write dialogShown and errorScroll), activePresenter (the instance that runs and draws),
+// Layout and ScenePaths (filled by the sequence, read by the scene mapping, cleared by Reset) and scenesBundle.
+// One thread: the start routine, the progress callback (called from the code hot update's routine) and the GUI
+// passes all run on the main thread, and no pool task touches this class, so nothing here is locked.
+
 /// <summary>
 /// The behaviour that the installed package's first scene carries: its start routine runs the whole launch
 /// (code hot update, start-up layout, start-up bundles, entry scene) and its GUI passes draw the start-up screen.
@@ -15,6 +28,8 @@ public sealed partial class CodePlayerBootstrap : Behaviour
     private const string FailedMessage = "游戏暂时无法启动";
     private const string FailedDetail = "请退出后重试；若仍无法启动，请联系客服。\n\n";
 
+    // These fields keep the names that the contract gives them (a scene document sets "background" by name), not
+    // the naming rules of .editorconfig.
     private static CodePlayerBootstrap? activePresenter;
 
     /// <summary>Picture drawn behind the start-up screen; given by the first scene, dropped at the hand-over.</summary>
@@ -81,18 +96,6 @@ public sealed partial class CodePlayerBootstrap : Behaviour
         message = FailedMessage;
         detail = FailedDetail + text;
         Log.Error(LogTag + text);
-    }
-
-    /// <summary>
-    /// The address of a packaged file for a web request: the read-only data folder, "/" and the relative name; a
-    /// folder that is not an address already becomes a file address.
-    /// </summary>
-    private static string Streaming(string relative)
-    {
-        var text = App.ReadOnlyDataPath.TrimEnd('/') + "/" + relative;
-        if (text.Contains("://", StringComparison.Ordinal))
-            return text;
-        return FileAddress.From(text);
     }
 
     // A new process has none of these; the reset gives every run the same start.

@@ -66,6 +66,8 @@ public sealed class UpdateServerTests
     [InlineData("bytes=1000-", 1000, 39_000)]
     [InlineData("bytes=10-19", 10, 10)]
     [InlineData("bytes=39999-", 39_999, 1)]
+    // A suffix range: answered by the framework's range processing, where the hand-written parser sent the whole file.
+    [InlineData("bytes=-100", 39_900, 100)]
     public async Task CodeFile_ByteRange_AnswersThePartAsked(string range, int start, int count)
     {
         await using var world = await ServerWorld.StartAsync();

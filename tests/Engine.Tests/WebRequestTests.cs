@@ -3,10 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using TestSupport;
 using WebRequest = Engine.WebRequest;
 
@@ -297,18 +294,13 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         names.AddIpAddress(IPAddress.Loopback);
         certificateRequest.CertificateExtensions.Add(names.Build());
         using var certificate = certificateRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
-        await using var app = builder.Build();
         var reached = false;
-        app.Run(c =>
+        var (app, address) = LoopbackHost.Start(c =>
         {
             reached = true;
             return c.Response.WriteAsync("secret");
-        });
-        await app.StartAsync();
-        var address = app.Urls.First();
+        }, certificate);
+        await using var _ = app;
 
         using var request = Fetch(address + "/x");
 

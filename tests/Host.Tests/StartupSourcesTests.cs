@@ -15,17 +15,22 @@ public sealed class StartupSourcesTests : IDisposable
     private TestWorld World => _host.World;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Marker_OnlyItsPresenceCounts_AndSwitchesTheUpdateApiCheckOff(bool marker)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Marker_OnlyItsPresenceCounts_AndSwitchesTheUpdateApiCheckOff(bool marker, bool relativeFolder)
     {
         using var server = new CodeServer(World, "not code"u8.ToArray(), version: 2);
         if (marker)
             World.Package("ProgressiveContent/offline-login.json", "");
+        if (relativeFolder)
+            App.Configure("1.0.0", Path.GetRelativePath(Environment.CurrentDirectory, World.ReadOnly), World.Writable, World.Clock);
         var bootstrap = new StartupPackage(World).LoadFirstScene();
 
         StartupPackage.RunLaunch(World, bootstrap);
 
+        Assert.NotEqual(CodeHotUpdateState.NotStarted, CodeHotUpdateManager.State);
         // Progressive mode asks the content update for a download control instead of the plain update API.
         Assert.Equal(!marker, server.Requests.Any(r => r.StartsWith("/api/update?format=json&", StringComparison.Ordinal)));
     }
@@ -42,6 +47,18 @@ public sealed class StartupSourcesTests : IDisposable
         var package = new StartupPackage(new FolderFiles(World, folder));
         package.Standard();
         var bootstrap = package.LoadFirstScene();
+
+        StartupPackage.RunLaunch(World, bootstrap);
+
+        StartupPackage.AssertHandedOver(bootstrap);
+    }
+
+    [Fact]
+    public void PackageFolder_Relative_IsReadFromTheWorkingFolder()
+    {
+        new StartupPackage(World).Standard();
+        App.Configure("1.0.0", Path.GetRelativePath(Environment.CurrentDirectory, World.ReadOnly), World.Writable, World.Clock);
+        var bootstrap = new StartupPackage(World).LoadFirstScene();
 
         StartupPackage.RunLaunch(World, bootstrap);
 

@@ -2,7 +2,7 @@ namespace TestSupport;
 
 /// <summary>
 /// The engine's services, folders and clock are static: test classes that touch them join the collection of
-/// this name, which each test project declares with parallelisation off (see EngineStateCollection.cs there).
+/// this name, declared with parallelisation off in EngineStateCollection.cs, which every test project compiles in.
 /// </summary>
 public static class EngineState
 {

@@ -1,10 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace TestSupport;
 
@@ -14,14 +9,10 @@ namespace TestSupport;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
     private readonly List<string> _requests = new();
+    private WebApplication _app = null!;
 
-    private LoopbackServer(WebApplication app, RequestDelegate handler)
-    {
-        _app = app;
-        Handler = handler;
-    }
+    private LoopbackServer(RequestDelegate handler) => Handler = handler;
 
     /// <summary>The handler that answers every request.</summary>
     public RequestDelegate Handler { get; set; }
@@ -40,21 +31,8 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
 
     public static LoopbackServer Start(RequestDelegate? handler = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Limits.MinResponseDataRate = null);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        var server = new LoopbackServer(app, handler ?? (c => { c.Response.StatusCode = 404; return Task.CompletedTask; }));
-        app.Run(async context =>
-        {
-            lock (server._requests)
-                server._requests.Add(context.Request.Path + context.Request.QueryString);
-            await server.Handler(context);
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        server.BaseAddress = addresses.First().TrimEnd('/');
+        var server = new LoopbackServer(handler ?? (c => { c.Response.StatusCode = 404; return Task.CompletedTask; }));
+        (server._app, server.BaseAddress) = LoopbackHost.Start(server.HandleAsync);
         return server;
     }
 
@@ -72,4 +50,11 @@ public sealed class LoopbackServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        lock (_requests)
+            _requests.Add(context.Request.Path + context.Request.QueryString);
+        await Handler(context);
+    }
 }

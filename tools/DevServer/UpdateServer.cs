@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using GameClient;
 using GameClient.CodeHotUpdate;
@@ -9,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using RangeServing;
 
 namespace DevServer;
 
@@ -20,8 +20,6 @@ namespace DevServer;
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
-    private const int ChunkBytes = 16 * 1024;
-
     private readonly WebApplication _app;
     private readonly ServerOptions _options;
     private readonly Faults _faults;
@@ -215,7 +213,7 @@ public sealed class UpdateServer : IAsyncDisposable
             Corrupt = _faults.Fire("code-corrupt") || _faults.Fire("code-corrupt-once"),
             Cut = _faults.Fire("code-cut-once"),
         };
-        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : Throttle, wrong, allowRange: !isManifest);
+        await SendFileAsync(context, file, "application/octet-stream", isManifest ? 0 : Throttle, wrong, ranges: !isManifest);
     }
 
     private async Task AnswerContentAsync(HttpContext context, string rest)
@@ -252,9 +250,10 @@ public sealed class UpdateServer : IAsyncDisposable
             Unsized = _faults.Fire("bundle-unsized"),
             ExtraByte = _faults.Fire("bundle-extra-byte-once"),
             BadRange = _faults.Fire("bundle-bad-range-once"),
+            IgnoreRange = _faults.Has("bundle-ignore-range"),
         };
         await SendFileAsync(context, file, bundle ? "application/octet-stream" : "application/json; charset=utf-8",
-            bundle ? Throttle : 0, wrong, allowRange: !(bundle && _faults.Has("bundle-ignore-range")));
+            bundle ? Throttle : 0, wrong, ranges: true);
     }
 
     /// <summary>The file at a relative path inside a root, or null: nothing outside the root is ever served.</summary>
@@ -269,91 +268,19 @@ public sealed class UpdateServer : IAsyncDisposable
         return full.StartsWith(top, StringComparison.Ordinal) && File.Exists(full) ? full : null;
     }
 
-    private static async Task SendFileAsync(HttpContext context, string file, string contentType, long throttle, Misbehaviour wrong, bool allowRange)
+    private static async Task SendFileAsync(HttpContext context, string file, string contentType, long throttle, Misbehaviour wrong, bool ranges)
     {
-        var response = context.Response;
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-        var length = stream.Length;
-        long start = 0, count = length;
-        var partial = allowRange && TryParseRange(context.Request.Headers.Range.ToString(), length, out start, out count);
-        if (partial && start >= length)
+        context.Response.Headers.CacheControl = "no-store";
+        Stream stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        if (throttle > 0)
+            stream = new ThrottledStream(stream, throttle);
+        await using (stream)
         {
-            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-            response.Headers.ContentRange = "bytes */" + length;
-            return;
+            if (wrong == Misbehaviour.None)
+                await TypedResults.Stream(stream, contentType, enableRangeProcessing: ranges).ExecuteAsync(context);
+            else
+                await FaultyRangeWriter.WriteAsync(context, stream, contentType, wrong.ToFaults());
         }
-        response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
-        response.ContentType = contentType;
-        response.Headers.AcceptRanges = "bytes";
-        response.Headers.CacheControl = "no-store";
-        if (partial)
-            response.Headers.ContentRange = wrong.BadRange
-                ? $"bytes {start + 1}-{start + count}/{length}"
-                : $"bytes {start}-{start + count - 1}/{length}";
-        if (!wrong.Unsized && !wrong.ExtraByte)
-            response.ContentLength = count;
-        if (HttpMethods.IsHead(context.Request.Method))
-            return;
-
-        var stop = wrong.Cut || wrong.Stall ? count / 2 : count;
-        var corruptAt = wrong.Corrupt ? count / 2 : -1;
-        // Small writes when throttled, so the pace shows as a steady stream and not as one burst and a pause.
-        var buffer = new byte[throttle > 0 ? (int)Math.Clamp(throttle / 10, 256, ChunkBytes) : ChunkBytes];
-        var clock = Stopwatch.StartNew();
-        long sent = 0;
-        stream.Position = start;
-        while (sent < stop)
-        {
-            var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, stop - sent)), context.RequestAborted);
-            if (read == 0)
-                break;
-            if (corruptAt >= sent && corruptAt < sent + read)
-                buffer[corruptAt - sent] ^= 0xff;
-            if (throttle > 0)
-            {
-                // Wait before the write, so that no byte leaves earlier than the rate allows, the last one included.
-                var due = TimeSpan.FromSeconds((double)(sent + read) / throttle) - clock.Elapsed;
-                if (due > TimeSpan.Zero)
-                    await Task.Delay(due, context.RequestAborted);
-            }
-            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
-            if (throttle > 0)
-                await response.Body.FlushAsync(context.RequestAborted);
-            sent += read;
-        }
-        if (wrong.ExtraByte)
-            await response.Body.WriteAsync(new byte[] { 0x5a }, context.RequestAborted);
-        if (wrong.Cut)
-        {
-            await response.Body.FlushAsync(context.RequestAborted);
-            // Let the flushed half leave before the connection drops.
-            await Task.Delay(100, context.RequestAborted);
-            context.Abort();
-        }
-        if (wrong.Stall)
-        {
-            // Half the body, then silence until the client gives up.
-            await response.Body.FlushAsync(context.RequestAborted);
-            await Task.Delay(Timeout.Infinite, context.RequestAborted);
-        }
-    }
-
-    // The forms a resuming client sends: "bytes=N-" and "bytes=N-M". Anything else is answered in full.
-    private static bool TryParseRange(string range, long length, out long start, out long count)
-    {
-        start = 0;
-        count = length;
-        if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || range.Contains(','))
-            return false;
-        var value = range[6..].Trim();
-        var dash = value.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(value.AsSpan(0, dash), out start) || start < 0)
-            return false;
-        var end = length - 1;
-        if (dash < value.Length - 1 && (!long.TryParse(value.AsSpan(dash + 1), out end) || end < start))
-            return false;
-        count = Math.Max(0, Math.Min(end, length - 1) - start + 1);
-        return true;
     }
 
     private static Task Status(HttpContext context, int code)
@@ -381,5 +308,17 @@ public sealed class UpdateServer : IAsyncDisposable
         public bool Unsized { get; init; }
         public bool ExtraByte { get; init; }
         public bool BadRange { get; init; }
+        public bool IgnoreRange { get; init; }
+
+        public RangeFaults ToFaults() => new()
+        {
+            IgnoreRange = IgnoreRange,
+            Corrupt = Corrupt,
+            Unsized = Unsized,
+            ExtraByte = ExtraByte,
+            CutAfter = Cut ? count => count / 2 : null,
+            StallAfter = Stall ? count => count / 2 : null,
+            ContentRange = BadRange ? r => r.Partial ? $"bytes {r.Start + 1}-{r.Start + r.Count}/{r.Length}" : null : null,
+        };
     }
 }

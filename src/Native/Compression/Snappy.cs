@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+// In the global namespace, with the constant and parameter names that the contract with downloaded code fixes.
+
 /// <summary>
 /// Bindings of Snappy's C interface (module "snappy", raw block format). On entry the referenced length is the
 /// output array's capacity, on return the bytes written. Status 0 success, 1 invalid input, 2 output too small.

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+// The contract with downloaded code puts this class in GameClient.CodeHotUpdate (not the folder's namespace) and
+// fixes the constant, the entry points and their parameter names.
 namespace GameClient.CodeHotUpdate;
 
 /// <summary>

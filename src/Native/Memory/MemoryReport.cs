@@ -1,5 +1,6 @@
 using Engine;
 
+// The namespace, the method names and the m-prefixed fields are fixed by the contract with downloaded code.
 namespace iOSUtility;
 
 /// <summary>

@@ -1,3 +1,5 @@
+// In the global namespace, named as the contract with downloaded code fixes it.
+
 /// <summary>The collector setting for downloaded code; this platform has no such setting, so it does nothing.</summary>
 public class iOSConfigureLibGC
 {

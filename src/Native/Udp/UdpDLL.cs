@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 
+// In the global namespace; the class, the constant, the entry points and their parameter names are fixed by the
+// contract with downloaded code.
+
 /// <summary>
 /// Bindings of the UDP connector (module "enet", our libenet.so over ENet). Texts pass as NUL-terminated bytes
 /// that the caller encodes; the time-out is in milliseconds. docs/native.md and native/udpconnector.h give

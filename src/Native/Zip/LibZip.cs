@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+// Every name here is fixed by the contract with downloaded code, which calls these bindings: the namespace and
+// class LibZip, libzip's entry-point names, the constant and the parameter names (strZipPath, iMode, ...).
 namespace LibZip;
 
 /// <summary>

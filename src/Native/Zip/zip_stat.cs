@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 
+// libzip's struct and field names, as the contract with downloaded code fixes them.
 namespace LibZip;
 
 /// <summary>

@@ -189,9 +189,7 @@ public static partial class UpdateEndpointResolver
         string address;
         try
         {
-            address = App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/" + file;
-            if (!address.Contains("://", StringComparison.Ordinal))
-                address = FileAddress.From(Path.GetFullPath(address));
+            address = PackagedFile.Address(file);
         }
         catch (Exception ex)
         {

@@ -67,7 +67,7 @@ public static partial class CodeStartupUpdate
         bool allowNetwork)
     {
         string? text = null;
-        yield return Read(LocalUrl(InstalledCatalog), t => text = t, CatalogLimit);
+        yield return Read(PackagedFile.Address(InstalledCatalog), t => text = t, CatalogLimit);
         if (text is null)
         {
             done(null, null);
@@ -203,16 +203,6 @@ public static partial class CodeStartupUpdate
         {
             request.Dispose();
         }
-    }
-
-    /// <summary>The address of a file of the read-only data folder.</summary>
-    private static string LocalUrl(string relative)
-    {
-        var path = App.ReadOnlyDataPath.TrimEnd('/', '\\') + "/" + relative;
-        // Inside a mobile package the read-only folder is already an address.
-        if (path.Contains("://", StringComparison.Ordinal))
-            return path;
-        return FileAddress.From(Path.GetFullPath(path));
     }
 
     private static int[] VersionValue(string version) =>

@@ -1,12 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using RangeServing;
+using TestSupport;
 
 namespace Fixtures;
 
@@ -17,11 +14,9 @@ namespace Fixtures;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
-    private const int CopyBufferSize = 256 * 1024;
     private const string BundlesSegment = "/bundles/";
-    private static readonly TimeSpan CutDelay = TimeSpan.FromMilliseconds(100);
 
-    private readonly WebApplication _app;
+    private WebApplication _app = null!;
     private readonly Dictionary<string, ContentRoot> _roots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Source> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
@@ -29,8 +24,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly SemaphoreSlim _stallsStarted = new(0);
     private CancellationTokenSource _stalls = new();
-
-    private ContentServer(WebApplication app) => _app = app;
 
     /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
     public string BaseAddress { get; private set; } = "";
@@ -50,16 +43,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Starts a server with the given roots (path segments such as "r0"); more can be added later.</summary>
     public static ContentServer Start(params string[] roots)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Limits.MinResponseDataRate = null);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        var server = new ContentServer(app);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        server.BaseAddress = addresses.First().TrimEnd('/');
+        var server = new ContentServer();
+        (server._app, server.BaseAddress) = LoopbackHost.Start(server.HandleAsync);
         foreach (var root in roots)
             server.AddRoot(root);
         return server;
@@ -161,17 +146,17 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         if (FindBundle(path, request) is (Source bundle, ContentFault fault))
         {
-            await AnswerAsync(context, bundle, range, fault, "application/octet-stream");
+            await AnswerAsync(context, bundle, fault, "application/octet-stream");
             return;
         }
         Document? document;
         lock (_documents) _documents.TryGetValue(path, out document);
         if (document is null)
         {
-            await AnswerAsync(context, null, range, ContentFault.NotFound, "text/plain");
+            await AnswerAsync(context, null, ContentFault.NotFound, "text/plain");
             return;
         }
-        await AnswerAsync(context, document.Source, range, document.Fault, document.ContentType);
+        await AnswerAsync(context, document.Source, document.Fault, document.ContentType);
     }
 
     private (Source, ContentFault)? FindBundle(string path, ContentRequest request)
@@ -189,7 +174,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return source is null ? (new Source(Array.Empty<byte>(), null, 0), fault.Kind == ContentFaultKind.Status ? fault : ContentFault.NotFound) : (source, fault);
     }
 
-    private async Task AnswerAsync(HttpContext context, Source? source, string? range, ContentFault fault, string contentType)
+    private async Task AnswerAsync(HttpContext context, Source? source, ContentFault fault, string contentType)
     {
         var response = context.Response;
         if (fault.Kind == ContentFaultKind.Status || source is null)
@@ -203,64 +188,32 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             return;
         }
 
-        long start = 0;
-        var count = source.Length;
-        var partial = fault.Kind != ContentFaultKind.IgnoreRange && TryParseRange(range, source.Length, out start, out count);
-        if (partial && start >= source.Length)
+        if (fault.Kind == ContentFaultKind.None)
         {
-            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-            response.Headers.ContentRange = "bytes */" + source.Length;
+            IResult answer = source.Bytes is { } bytes
+                ? TypedResults.Bytes(bytes, contentType, enableRangeProcessing: true)
+                : TypedResults.PhysicalFile(source.Path!, contentType, enableRangeProcessing: true);
+            await answer.ExecuteAsync(context);
             return;
         }
-        response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
-        response.ContentType = contentType;
-        response.Headers.AcceptRanges = "bytes";
-        if (partial)
-            response.Headers.ContentRange = $"bytes {start}-{start + count - 1}/{source.Length}";
-        if (fault.Kind == ContentFaultKind.ContentRange)
-        {
-            if (fault.Text is null)
-                response.Headers.Remove("Content-Range");
-            else
-                response.Headers.ContentRange = fault.Text;
-        }
-
-        var send = count;
-        switch (fault.Kind)
-        {
-            case ContentFaultKind.Unsized or ContentFaultKind.ExtraByte:
-                break;
-            case ContentFaultKind.ContentLength:
-                response.ContentLength = fault.Value;
-                // Kestrel refuses to write past a declared length.
-                send = Math.Min(count, fault.Value);
-                break;
-            default:
-                response.ContentLength = count;
-                break;
-        }
-
-        var stop = fault.Kind is ContentFaultKind.Cut or ContentFaultKind.Stall ? Math.Min(fault.Value, send) : send;
-        var corruptAt = fault.Kind == ContentFaultKind.Corrupt ? count / 2 : -1;
-        await CopyAsync(source, start, stop, corruptAt, response.Body, context.RequestAborted);
-
-        switch (fault.Kind)
-        {
-            case ContentFaultKind.ExtraByte:
-                await response.Body.WriteAsync(new byte[] { 0x5a }, context.RequestAborted);
-                break;
-            case ContentFaultKind.Cut when stop < send:
-                await response.Body.FlushAsync(context.RequestAborted);
-                // Aborting drops whatever Kestrel has not yet handed to the socket; give the flushed bytes time to leave.
-                await Task.Delay(CutDelay, context.RequestAborted);
-                context.Abort();
-                break;
-            case ContentFaultKind.Stall:
-                await response.Body.FlushAsync(context.RequestAborted);
-                await StallAsync(context);
-                break;
-        }
+        await using var stream = source.Bytes is { } content
+            ? new MemoryStream(content, writable: false)
+            : (Stream)new FileStream(source.Path!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        await FaultyRangeWriter.WriteAsync(context, stream, contentType, Faults(fault));
     }
+
+    private RangeFaults Faults(ContentFault fault) => fault.Kind switch
+    {
+        ContentFaultKind.IgnoreRange => new RangeFaults { IgnoreRange = true },
+        ContentFaultKind.ContentRange => new RangeFaults { ContentRange = _ => fault.Text },
+        ContentFaultKind.ContentLength => new RangeFaults { DeclaredLength = fault.Value },
+        ContentFaultKind.Unsized => new RangeFaults { Unsized = true },
+        ContentFaultKind.ExtraByte => new RangeFaults { ExtraByte = true },
+        ContentFaultKind.Corrupt => new RangeFaults { Corrupt = true },
+        ContentFaultKind.Cut => new RangeFaults { CutAfter = _ => fault.Value },
+        ContentFaultKind.Stall => new RangeFaults { StallAfter = _ => fault.Value, StallUntil = StallAsync },
+        _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "Not a fault of a file answer."),
+    };
 
     private async Task StallAsync(HttpContext context)
     {
@@ -274,56 +227,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
         }
         context.Abort();
-    }
-
-    private static async Task CopyAsync(Source source, long start, long count, long corruptAt, Stream body, CancellationToken cancel)
-    {
-        if (count <= 0)
-            return;
-        if (source.Bytes is { } bytes)
-        {
-            var copy = bytes.AsMemory((int)start, (int)count);
-            if (corruptAt >= 0 && corruptAt < count)
-            {
-                var changed = copy.ToArray();
-                changed[corruptAt] ^= 0xff;
-                copy = changed;
-            }
-            await body.WriteAsync(copy, cancel);
-            return;
-        }
-
-        using var file = File.OpenHandle(source.Path!, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
-        var buffer = new byte[CopyBufferSize];
-        long sent = 0;
-        while (sent < count)
-        {
-            var read = await RandomAccess.ReadAsync(file, buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), start + sent, cancel);
-            if (read == 0)
-                throw new EndOfStreamException(source.Path);
-            if (corruptAt >= sent && corruptAt < sent + read)
-                buffer[corruptAt - sent] ^= 0xff;
-            await body.WriteAsync(buffer.AsMemory(0, read), cancel);
-            sent += read;
-        }
-    }
-
-    // Only the forms a resuming client sends: "bytes=N-" and "bytes=N-M". Anything else is answered in full.
-    private static bool TryParseRange(string? range, long length, out long start, out long count)
-    {
-        start = 0;
-        count = length;
-        if (range is null || !range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || range.Contains(','))
-            return false;
-        var spec = range.Substring(6).Trim();
-        var dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec.AsSpan(0, dash), out start) || start < 0)
-            return false;
-        var end = length - 1;
-        if (dash < spec.Length - 1 && (!long.TryParse(spec.AsSpan(dash + 1), out end) || end < start))
-            return false;
-        count = Math.Min(end, length - 1) - start + 1;
-        return true;
     }
 
     private sealed record Source(byte[]? Bytes, string? Path, long Length);

@@ -1,6 +1,0 @@
-using TestSupport;
-
-[CollectionDefinition(EngineState.Name, DisableParallelization = true)]
-public sealed class EngineStateCollection
-{
-}
