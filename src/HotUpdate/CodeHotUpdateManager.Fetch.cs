@@ -82,9 +82,10 @@ public static partial class CodeHotUpdateManager
             }
         }
 
-        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash)
+        // The loaded baseline is matched by its hash; the package holds it under the packaged manifest's name.
+        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash && s_PackagedCodePath is not null)
         {
-            yield return ReadBytes(Streaming(remote.dll!.path!), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
+            yield return ReadBytes(Streaming(s_PackagedCodePath), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
             yield return VerifyCodeWithoutFrameHash(dll, remote.dll, _ => dll = null);
         }
 

@@ -66,10 +66,12 @@ public static partial class CodeHotUpdateManager
         {
             progress?.Invoke(-1, CheckingText);
             if (progressiveDownload)
-                yield return ProgressiveCheck(allowNetwork, progress, road);
+                yield return ContainedProgressiveCheck(allowNetwork, progress, road);
             else
                 yield return UpdateCheck(progress, road.Candidates);
         }
+        if (s_LocalFirst)
+            SkipFailedLocalVersions(road);
 
         if (s_ValidationInspector is null)
             yield return LoadValidationModule();
@@ -90,8 +92,6 @@ public static partial class CodeHotUpdateManager
 
         yield return LoadMetadata(read);
 
-        s_ActiveHash = selected.manifest.dll!.sha256;
-        s_ActiveIsEmbedded = selected.embedded;
         Step(() => LoadSelected(selected, progress));
     }
 
@@ -143,7 +143,9 @@ public static partial class CodeHotUpdateManager
     {
         if (read.Bytes is null)
             throw new InvalidDataException("未读取到包内代码清单。");
-        return CodePackage.ReadSigned(read.Bytes, s_Config!, s_LocalFirst);
+        var packaged = CodePackage.ReadSigned(read.Bytes, s_Config!, s_LocalFirst);
+        s_PackagedCodePath = packaged.dll!.path;
+        return packaged;
     }
 
     private static Candidate Baseline(CodeManifest packaged, byte[]? bytes)
@@ -171,6 +173,21 @@ public static partial class CodeHotUpdateManager
         }
         PreparedVersion = receipt;
         LoadCachedCandidates(road.Candidates, cacheRoot, false);
+    }
+
+    // When this launch chooses among local versions (no server version was taken), a cached version that failed
+    // to load before would only fail again; the next verified candidate, the baseline at worst, starts instead,
+    // and the selection then lets go of the receipt that named the failed version. Network-first launches never
+    // meet such a version here: their cache scan has already passed it over.
+    private static void SkipFailedLocalVersions(RoadState road)
+    {
+        if (road.Candidates.Any(c => c.remote))
+            return;
+        foreach (var failed in road.Candidates.Where(c => !c.embedded && HasLoadFailed(c.manifest.dll!.sha256)).ToList())
+        {
+            road.Candidates.Remove(failed);
+            Log.Warning("[CodeHotUpdate] 跳过上次加载失败的本地版本，使用下一个已验证版本：" + failed.manifest.dll!.sha256);
+        }
     }
 
     private static IEnumerator LoadMetadata(PackageRead read)
@@ -244,15 +261,19 @@ public static partial class CodeHotUpdateManager
     private static void LoadSelected(Candidate selected, Action<int, string>? progress)
     {
         var version = selected.manifest.version.ToString(CultureInfo.InvariantCulture);
-        Preferences.SetString(s_PendingKey!, s_ActiveHash!);
-        Preferences.Save();
-        Log.Info("[CodeHotUpdate] 开始加载代码 version=" + version + "; sha256=" + s_ActiveHash + "; 已写入待确认启动标记=" + s_PendingKey);
+        var hash = selected.manifest.dll!.sha256!;
+        Preferences.SetString(s_PendingKey!, hash);
+        SaveMarks();
+        Log.Info("[CodeHotUpdate] 开始加载代码 version=" + version + "; sha256=" + hash + "; 已写入待确认启动标记=" + s_PendingKey);
+        // From here on a failure is the code's own, and Fail marks the version (unless it is the baseline).
+        s_ActiveHash = hash;
+        s_ActiveIsEmbedded = selected.embedded;
         var assembly = CodeRuntime.LoadAssembly(selected.bytes);
         Activate(assembly, version);
         State = CodeHotUpdateState.Loaded;
-        Preferences.Delete(BadKey(s_ActiveHash!));
+        Preferences.Delete(BadKey(hash));
         Preferences.Delete(s_PendingKey!);
-        Preferences.Save();
+        SaveMarks();
         Log.Info("[CodeHotUpdate] 代码加载成功，清除加载标记；version=" + ActiveVersion + "; md5=" + selected.manifest.dll!.md5 + "; embedded=" + Flag(selected.embedded));
         progress?.Invoke(100, "C# 代码已加载：" + ActiveVersion);
     }

@@ -18,6 +18,8 @@ public static partial class CodeHotUpdateManager
     internal static bool s_LocalFirst;
     internal static CodeBootstrapConfig? s_Config;
     internal static MethodInfo? s_ValidationInspector;
+    // Package name of the baseline code file, from the packaged manifest; the server may name the same code otherwise.
+    internal static string? s_PackagedCodePath;
 
     /// <summary>Where this process's code hot update stands.</summary>
     public static CodeHotUpdateState State { get; private set; }
@@ -57,6 +59,7 @@ public static partial class CodeHotUpdateManager
         ActiveVersion = null;
         s_Config = null;
         s_ValidationInspector = null;
+        s_PackagedCodePath = null;
         PreparedVersion = null;
         CodeHotUpdateHooks.Reset();
     }

@@ -102,10 +102,13 @@ internal sealed class LaunchWorld : IDisposable
         World.Package("updateserver.json", "{\"apiPath\":\"/api/update\",\"channel\":\"release\",\"timeoutSeconds\":3,\"retryCount\":1}");
     }
 
-    /// <summary>Puts a version on the code server: its manifest in the given form and its code file.</summary>
-    public CodeManifest Publish(long version, byte[] bytes, Signing signing = Signing.Signed)
+    /// <summary>
+    /// Puts a version on the code server: its manifest in the given form and its code file, under the package's
+    /// file name unless another is given (the Publisher names each file by its content).
+    /// </summary>
+    public CodeManifest Publish(long version, byte[] bytes, Signing signing = Signing.Signed, string? path = null)
     {
-        var manifest = ManifestOf(version, bytes);
+        var manifest = ManifestOf(version, bytes, path);
         ServerEnvelope = signing switch
         {
             Signing.Signed => CodePackage.Sign(manifest, PrivateKey),
