@@ -39,26 +39,26 @@ public static partial class CodeHotUpdateManager
         yield return read.Run(Streaming(packaged.dll!.path!), CodePackage.MaxDllBytes, 30);
         var baselineBytes = read.Bytes;
 
-        if (s_LocalFirst)
+        // A pool task may not ask the engine for the writable folder: the local-first step gets its paths here.
+        string? receiptPath = null;
+        string? cacheRoot = null;
+        if (s_LocalFirst && !Step(() =>
         {
-            string? receiptPath = null;
-            string? cacheRoot = null;
-            if (!Step(() =>
-            {
-                receiptPath = PreparedContentVersion.Location;
-                cacheRoot = CacheRoot;
-            }))
-                yield break;
-            var local = PoolTask.Run(() => GatherLocalFirst(road, baselineBytes, receiptPath!, cacheRoot!));
-            yield return local;
-            if (local.Error is { } localError)
-            {
-                Fail(localError);
-                yield break;
-            }
-        }
-        else if (!Step(() => GatherNetworkFirst(road, baselineBytes)))
+            receiptPath = PreparedContentVersion.Location;
+            cacheRoot = CacheRoot;
+        }))
+            yield break;
+        var gather = Blocking(() =>
         {
+            if (s_LocalFirst)
+                GatherLocalFirst(road, baselineBytes, receiptPath!, cacheRoot!);
+            else
+                GatherNetworkFirst(road, baselineBytes);
+        });
+        yield return gather;
+        if (gather.Error is { } gatherError)
+        {
+            Fail(gatherError);
             yield break;
         }
 
@@ -100,16 +100,10 @@ public static partial class CodeHotUpdateManager
     /// <summary>Runs one step of the road; an error of the step ends the run through <see cref="Fail"/>.</summary>
     private static bool Step(Action step)
     {
-        try
-        {
-            step();
+        if (Attempt(step) is not { } error)
             return true;
-        }
-        catch (Exception ex)
-        {
-            Fail(ex);
-            return false;
-        }
+        Fail(error);
+        return false;
     }
 
     private static void ReadConfiguration(PackageRead read, bool allowNetwork)
@@ -196,36 +190,16 @@ public static partial class CodeHotUpdateManager
         var names = new List<string>();
         foreach (var record in s_Config!.aotMetadata!)
         {
-            try
+            if (Attempt(() => CodePackage.ValidateFile(record)) is { } invalid)
             {
-                CodePackage.ValidateFile(record);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("[CodeHotUpdate] 跳过无效的补充 AOT 记录，继续尝试业务代码：" + ex.Message);
+                Log.Warning("[CodeHotUpdate] 跳过无效的补充 AOT 记录，继续尝试业务代码：" + invalid.Message);
                 continue;
             }
             yield return read.Run(Streaming("AOTMetadata/" + record.path), CodePackage.MaxDllBytes, 30);
             var bytes = read.Bytes;
-            Exception? error = null;
-            if (s_LocalFirst)
-            {
-                var check = PoolTask.Run(() => CodePackage.VerifyFile(bytes!, record));
-                yield return check;
-                error = check.Error;
-            }
-            else
-            {
-                try
-                {
-                    CodePackage.VerifyFile(bytes!, record);
-                }
-                catch (Exception ex)
-                {
-                    error = ex;
-                }
-            }
-            if (error is not null)
+            var check = Blocking(() => CodePackage.VerifyFile(bytes!, record));
+            yield return check;
+            if (check.Error is { } error)
             {
                 Log.Warning("[CodeHotUpdate] 跳过不可用的补充元数据，继续尝试业务代码：" + record.path + " / " + error.Message);
                 continue;
@@ -234,25 +208,9 @@ public static partial class CodeHotUpdateManager
             names.Add(record.path!);
         }
 
-        Exception? loadError = null;
-        if (s_LocalFirst)
-        {
-            var load = PoolTask.Run(() => LoadAotMetadata(payloads, names));
-            yield return load;
-            loadError = load.Error;
-        }
-        else
-        {
-            try
-            {
-                LoadAotMetadata(payloads, names);
-            }
-            catch (Exception ex)
-            {
-                loadError = ex;
-            }
-        }
-        if (loadError is not null)
+        var load = Blocking(() => LoadAotMetadata(payloads, names));
+        yield return load;
+        if (load.Error is { } loadError)
             Log.Warning("[CodeHotUpdate] AOT 准备异常，继续尝试业务代码：" + loadError.Message);
         payloads.Clear();
         names.Clear();
