@@ -102,13 +102,10 @@ internal sealed class LaunchWorld : IDisposable
         World.Package("updateserver.json", "{\"apiPath\":\"/api/update\",\"channel\":\"release\",\"timeoutSeconds\":3,\"retryCount\":1}");
     }
 
-    /// <summary>
-    /// Puts a version on the code server: its manifest in the given form and its code file, under the package's
-    /// file name unless another is given (the Publisher names each file by its content).
-    /// </summary>
-    public CodeManifest Publish(long version, byte[] bytes, Signing signing = Signing.Signed, string? path = null)
+    /// <summary>Puts a version on the code server: its manifest in the given form and its code file.</summary>
+    public CodeManifest Publish(long version, byte[] bytes, Signing signing = Signing.Signed)
     {
-        var manifest = ManifestOf(version, bytes, path);
+        var manifest = ManifestOf(version, bytes);
         ServerEnvelope = signing switch
         {
             Signing.Signed => CodePackage.Sign(manifest, PrivateKey),
@@ -117,6 +114,29 @@ internal sealed class LaunchWorld : IDisposable
             _ => RecordJson.WriteBytes(manifest, pretty: true),
         };
         _codeFiles[manifest.dll!.path!] = bytes;
+        return manifest;
+    }
+
+    /// <summary>
+    /// Puts a version on the code server as the Publisher writes it into a code root: the code file under its
+    /// content name and the signed manifest, served as they lie in that folder.
+    /// </summary>
+    public CodeManifest PublishWithPublisher(long version, byte[] bytes)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(World.Root, "published")).FullName;
+        var assembly = Path.Combine(World.Root, "assembly-to-publish.dll");
+        File.WriteAllBytes(assembly, bytes);
+        var key = Path.Combine(World.Root, "publisher-key.xml");
+        File.WriteAllText(key, PrivateKey);
+        var manifest = Publisher.CodePublisher.Publish(new Publisher.CodePublishRequest
+        {
+            Assembly = assembly,
+            CodeRoot = folder,
+            RequestedVersion = version,
+            PrivateKeyFile = key,
+        }, TextWriter.Null);
+        ServerEnvelope = File.ReadAllBytes(Path.Combine(folder, CodePackage.ManifestName));
+        _codeFiles[manifest.dll!.path!] = File.ReadAllBytes(Path.Combine(folder, manifest.dll.path!));
         return manifest;
     }
 

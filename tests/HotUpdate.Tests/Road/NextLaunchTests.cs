@@ -78,13 +78,13 @@ public sealed class NextLaunchTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BaselineRepublished_IsReadFromThePackageAndReportedEvenWhenTheCacheCannotBeWritten(bool publisherName)
+    public void BaselineRepublished_IsReadFromThePackageAndReportedEvenWhenTheCacheCannotBeWritten(bool byThePublisher)
     {
         _launch.WritePackage();
         LaunchWithoutApi();
         File.WriteAllText(Path.Combine(_launch.World.Writable, "Code"), "not a folder");
-        var path = publisherName ? CodePackage.CacheFileName(_launch.Baseline.dll) : null;
-        var republished = _launch.Publish(2, _launch.BaselineBytes, path: path);
+        var republished = byThePublisher ? _launch.PublishWithPublisher(2, _launch.BaselineBytes) : _launch.Publish(2, _launch.BaselineBytes);
+        Assert.NotEqual(byThePublisher, republished.dll!.path == _launch.Baseline.dll!.path);
 
         Assert.Equal(republished.dll!.sha256, Prepare(_launch.CodeRoot));
         Assert.Equal(0, _launch.CodeDownloads);
