@@ -78,7 +78,7 @@ public static partial class CodeHotUpdateManager
         // In local-first mode a cached version is trusted only together with the pairing receipt that names it.
         if (s_LocalFirst && !string.Equals(PreparedVersion?.codeHash, hash, StringComparison.Ordinal))
             return null;
-        if (checkPreferences && Preferences.Has(BadKey(hash)))
+        if (checkPreferences && HasLoadFailed(hash))
             return null;
         return new Candidate
         {

@@ -44,47 +44,22 @@ public static partial class CodeHotUpdateManager
         }
 
         byte[]? dll = null;
-        string? cachedFile = null;
-        try
-        {
-            cachedFile = Path.Combine(CacheRoot, CodePackage.CacheFileName(remote.dll));
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("[CodeHotUpdate] Cached update rejected: " + ex.Message);
-        }
+        // The folder is the engine's to tell, on the main thread; only the read itself is blocking work.
+        var cachedFile = Attempt(() => Path.Combine(CacheRoot, CodePackage.CacheFileName(remote.dll)), out var cacheError);
         if (cachedFile is not null)
         {
-            Exception? cacheError = null;
-            if (s_LocalFirst)
-            {
-                var reading = PoolTask.Run(() => ReadCachedCode(cachedFile, remote.dll));
-                yield return reading;
-                cacheError = reading.Error;
-                if (cacheError is null)
-                    dll = reading.Result;
-            }
-            else
-            {
-                try
-                {
-                    dll = ReadCachedCode(cachedFile, remote.dll);
-                }
-                catch (Exception ex)
-                {
-                    cacheError = ex;
-                }
-            }
-            if (cacheError is not null)
-            {
-                dll = null;
-                Log.Warning("[CodeHotUpdate] Cached update rejected: " + cacheError.Message);
-            }
+            var reading = Blocking(() => ReadCachedCode(cachedFile, remote.dll));
+            yield return reading;
+            dll = reading.Result;
+            cacheError = reading.Error;
         }
+        if (cacheError is not null)
+            Log.Warning("[CodeHotUpdate] Cached update rejected: " + cacheError.Message);
 
-        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash)
+        // The loaded baseline is matched by its hash; the package holds it under the packaged manifest's name.
+        if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash && s_PackagedCodePath is not null)
         {
-            yield return ReadBytes(Streaming(remote.dll!.path!), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
+            yield return ReadBytes(Streaming(s_PackagedCodePath), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
             yield return VerifyCodeWithoutFrameHash(dll, remote.dll, _ => dll = null);
         }
 
@@ -126,17 +101,15 @@ public static partial class CodeHotUpdateManager
 
     private static CodeManifest? VerifyServerManifest(byte[] envelope)
     {
-        try
+        var manifest = Attempt(() =>
         {
-            var manifest = CodePackage.VerifySigned(envelope, s_Config!.publicKeyXml);
+            var signed = CodePackage.VerifySigned(envelope, s_Config!.publicKeyXml);
             InspectUpdate("manifest", envelope, null);
-            return manifest;
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("[CodeHotUpdate] 拒绝远端代码清单：" + ex.Message);
-            return null;
-        }
+            return signed;
+        }, out var error);
+        if (error is not null)
+            Log.Warning("[CodeHotUpdate] 拒绝远端代码清单：" + error.Message);
+        return manifest;
     }
 
     /// <summary>The cached code file when it has the manifest's length and passes the content check; null when absent or of another length.</summary>
@@ -152,19 +125,7 @@ public static partial class CodeHotUpdateManager
 
     private static IEnumerator VerifyCodeWithoutFrameHash(byte[]? bytes, CodeFile record, Action<Exception> failed)
     {
-        if (!s_LocalFirst)
-        {
-            try
-            {
-                CheckCodeContent(bytes, record);
-            }
-            catch (Exception ex)
-            {
-                failed(ex);
-            }
-            yield break;
-        }
-        var check = PoolTask.Run(() => CheckCodeContent(bytes, record));
+        var check = Blocking(() => CheckCodeContent(bytes, record));
         yield return check;
         if (check.Error is { } error)
             failed(error);
@@ -172,35 +133,15 @@ public static partial class CodeHotUpdateManager
 
     private static IEnumerator AcceptRemoteWithoutFrameIO(List<Candidate> candidates, CodeManifest manifest, byte[]? dll, byte[] envelope)
     {
-        Exception? failure = null;
-        if (!s_LocalFirst)
+        // A pool task cannot ask for the cache folder; inline, the acceptance asks itself, and a folder that
+        // cannot be had only keeps the version out of the cache.
+        string? cacheRoot = null;
+        var failure = s_LocalFirst ? Attempt(() => cacheRoot = CacheRoot) : null;
+        if (failure is null)
         {
-            try
-            {
-                AcceptRemote(candidates, manifest, dll, envelope, null);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-        }
-        else
-        {
-            string? cacheRoot = null;
-            try
-            {
-                cacheRoot = CacheRoot;
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            if (failure is null)
-            {
-                var accepting = PoolTask.Run(() => AcceptRemote(candidates, manifest, dll, envelope, cacheRoot));
-                yield return accepting;
-                failure = accepting.Error;
-            }
+            var accepting = Blocking(() => AcceptRemote(candidates, manifest, dll, envelope, cacheRoot));
+            yield return accepting;
+            failure = accepting.Error;
         }
         if (failure is not null)
         {

@@ -5,6 +5,7 @@ namespace GameClient.CodeHotUpdate;
 
 public static partial class CodeHotUpdateManager
 {
+    private const string NotPairedNotice = "更新尚未准备完整，正在使用本地已验证版本";
     private const string ProgressiveCheckDone = "[CodeStartup] 初始化前 C# 更新检查结束，开始选择并加载已验证代码。";
 
     /// <summary>
@@ -72,23 +73,27 @@ public static partial class CodeHotUpdateManager
         {
             PreparedVersion = prepared;
             road.Candidates = remoteCandidates;
-            // The stage must end whatever the stored preferences do; the load step meets an unwritable store
-            // again when it writes its pending mark, and fails the run there.
-            try
-            {
-                PermitPreparedRetry(prepared.codeHash);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("[CodeStartup] 无法清除配对代码的加载失败标记：" + ex.Message);
-            }
+            PermitPreparedRetry(prepared.codeHash);
             Log.Info("[CodeStartup] 初始化前代码与资源配对已就绪 resource=" + prepared.resourceVersion);
         }
         else if (!adopted)
         {
-            NetworkNotice = "更新尚未准备完整，正在使用本地已验证版本";
+            NetworkNotice = NotPairedNotice;
         }
         Log.Info(ProgressiveCheckDone);
+    }
+
+    // No error of the stage may end the road: one that escapes falls back to the local choice, the working list
+    // as the local step and the selector left it, with the notice of a pairing that did not come about.
+    private static IEnumerator ContainedProgressiveCheck(bool allowNetwork, Action<int, string>? progress, RoadState road)
+    {
+        var local = road.Candidates;
+        return new ContainedRoutine(ProgressiveCheck(allowNetwork, progress, road), error =>
+        {
+            Log.Warning("[CodeStartup] 候选配对未就绪，使用本地已验证版本：" + error.Message);
+            road.Candidates = local;
+            NetworkNotice = NotPairedNotice;
+        });
     }
 
     /// <summary>

@@ -39,26 +39,26 @@ public static partial class CodeHotUpdateManager
         yield return read.Run(Streaming(packaged.dll!.path!), CodePackage.MaxDllBytes, 30);
         var baselineBytes = read.Bytes;
 
-        if (s_LocalFirst)
+        // A pool task may not ask the engine for the writable folder: the local-first step gets its paths here.
+        string? receiptPath = null;
+        string? cacheRoot = null;
+        if (s_LocalFirst && !Step(() =>
         {
-            string? receiptPath = null;
-            string? cacheRoot = null;
-            if (!Step(() =>
-            {
-                receiptPath = PreparedContentVersion.Location;
-                cacheRoot = CacheRoot;
-            }))
-                yield break;
-            var local = PoolTask.Run(() => GatherLocalFirst(road, baselineBytes, receiptPath!, cacheRoot!));
-            yield return local;
-            if (local.Error is { } localError)
-            {
-                Fail(localError);
-                yield break;
-            }
-        }
-        else if (!Step(() => GatherNetworkFirst(road, baselineBytes)))
+            receiptPath = PreparedContentVersion.Location;
+            cacheRoot = CacheRoot;
+        }))
+            yield break;
+        var gather = Blocking(() =>
         {
+            if (s_LocalFirst)
+                GatherLocalFirst(road, baselineBytes, receiptPath!, cacheRoot!);
+            else
+                GatherNetworkFirst(road, baselineBytes);
+        });
+        yield return gather;
+        if (gather.Error is { } gatherError)
+        {
+            Fail(gatherError);
             yield break;
         }
 
@@ -66,10 +66,12 @@ public static partial class CodeHotUpdateManager
         {
             progress?.Invoke(-1, CheckingText);
             if (progressiveDownload)
-                yield return ProgressiveCheck(allowNetwork, progress, road);
+                yield return ContainedProgressiveCheck(allowNetwork, progress, road);
             else
                 yield return UpdateCheck(progress, road.Candidates);
         }
+        if (s_LocalFirst)
+            SkipFailedLocalVersions(road);
 
         if (s_ValidationInspector is null)
             yield return LoadValidationModule();
@@ -90,8 +92,6 @@ public static partial class CodeHotUpdateManager
 
         yield return LoadMetadata(read);
 
-        s_ActiveHash = selected.manifest.dll!.sha256;
-        s_ActiveIsEmbedded = selected.embedded;
         Step(() => LoadSelected(selected, progress));
     }
 
@@ -100,16 +100,10 @@ public static partial class CodeHotUpdateManager
     /// <summary>Runs one step of the road; an error of the step ends the run through <see cref="Fail"/>.</summary>
     private static bool Step(Action step)
     {
-        try
-        {
-            step();
+        if (Attempt(step) is not { } error)
             return true;
-        }
-        catch (Exception ex)
-        {
-            Fail(ex);
-            return false;
-        }
+        Fail(error);
+        return false;
     }
 
     private static void ReadConfiguration(PackageRead read, bool allowNetwork)
@@ -143,7 +137,9 @@ public static partial class CodeHotUpdateManager
     {
         if (read.Bytes is null)
             throw new InvalidDataException("未读取到包内代码清单。");
-        return CodePackage.ReadSigned(read.Bytes, s_Config!, s_LocalFirst);
+        var packaged = CodePackage.ReadSigned(read.Bytes, s_Config!, s_LocalFirst);
+        s_PackagedCodePath = packaged.dll!.path;
+        return packaged;
     }
 
     private static Candidate Baseline(CodeManifest packaged, byte[]? bytes)
@@ -173,42 +169,37 @@ public static partial class CodeHotUpdateManager
         LoadCachedCandidates(road.Candidates, cacheRoot, false);
     }
 
+    // When this launch chooses among local versions (no server version was taken), a cached version that failed
+    // to load before would only fail again; the next verified candidate, the baseline at worst, starts instead,
+    // and the selection then lets go of the receipt that named the failed version. Network-first launches never
+    // meet such a version here: their cache scan has already passed it over.
+    private static void SkipFailedLocalVersions(RoadState road)
+    {
+        if (road.Candidates.Any(c => c.remote))
+            return;
+        foreach (var failed in road.Candidates.Where(c => !c.embedded && HasLoadFailed(c.manifest.dll!.sha256)).ToList())
+        {
+            road.Candidates.Remove(failed);
+            Log.Warning("[CodeHotUpdate] 跳过上次加载失败的本地版本，使用下一个已验证版本：" + failed.manifest.dll!.sha256);
+        }
+    }
+
     private static IEnumerator LoadMetadata(PackageRead read)
     {
         var payloads = new List<byte[]>();
         var names = new List<string>();
         foreach (var record in s_Config!.aotMetadata!)
         {
-            try
+            if (Attempt(() => CodePackage.ValidateFile(record)) is { } invalid)
             {
-                CodePackage.ValidateFile(record);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("[CodeHotUpdate] 跳过无效的补充 AOT 记录，继续尝试业务代码：" + ex.Message);
+                Log.Warning("[CodeHotUpdate] 跳过无效的补充 AOT 记录，继续尝试业务代码：" + invalid.Message);
                 continue;
             }
             yield return read.Run(Streaming("AOTMetadata/" + record.path), CodePackage.MaxDllBytes, 30);
             var bytes = read.Bytes;
-            Exception? error = null;
-            if (s_LocalFirst)
-            {
-                var check = PoolTask.Run(() => CodePackage.VerifyFile(bytes!, record));
-                yield return check;
-                error = check.Error;
-            }
-            else
-            {
-                try
-                {
-                    CodePackage.VerifyFile(bytes!, record);
-                }
-                catch (Exception ex)
-                {
-                    error = ex;
-                }
-            }
-            if (error is not null)
+            var check = Blocking(() => CodePackage.VerifyFile(bytes!, record));
+            yield return check;
+            if (check.Error is { } error)
             {
                 Log.Warning("[CodeHotUpdate] 跳过不可用的补充元数据，继续尝试业务代码：" + record.path + " / " + error.Message);
                 continue;
@@ -217,25 +208,9 @@ public static partial class CodeHotUpdateManager
             names.Add(record.path!);
         }
 
-        Exception? loadError = null;
-        if (s_LocalFirst)
-        {
-            var load = PoolTask.Run(() => LoadAotMetadata(payloads, names));
-            yield return load;
-            loadError = load.Error;
-        }
-        else
-        {
-            try
-            {
-                LoadAotMetadata(payloads, names);
-            }
-            catch (Exception ex)
-            {
-                loadError = ex;
-            }
-        }
-        if (loadError is not null)
+        var load = Blocking(() => LoadAotMetadata(payloads, names));
+        yield return load;
+        if (load.Error is { } loadError)
             Log.Warning("[CodeHotUpdate] AOT 准备异常，继续尝试业务代码：" + loadError.Message);
         payloads.Clear();
         names.Clear();
@@ -244,15 +219,19 @@ public static partial class CodeHotUpdateManager
     private static void LoadSelected(Candidate selected, Action<int, string>? progress)
     {
         var version = selected.manifest.version.ToString(CultureInfo.InvariantCulture);
-        Preferences.SetString(s_PendingKey!, s_ActiveHash!);
-        Preferences.Save();
-        Log.Info("[CodeHotUpdate] 开始加载代码 version=" + version + "; sha256=" + s_ActiveHash + "; 已写入待确认启动标记=" + s_PendingKey);
+        var hash = selected.manifest.dll!.sha256!;
+        Preferences.SetString(s_PendingKey!, hash);
+        SaveMarks();
+        Log.Info("[CodeHotUpdate] 开始加载代码 version=" + version + "; sha256=" + hash + "; 已写入待确认启动标记=" + s_PendingKey);
+        // From here on a failure is the code's own, and Fail marks the version (unless it is the baseline).
+        s_ActiveHash = hash;
+        s_ActiveIsEmbedded = selected.embedded;
         var assembly = CodeRuntime.LoadAssembly(selected.bytes);
         Activate(assembly, version);
         State = CodeHotUpdateState.Loaded;
-        Preferences.Delete(BadKey(s_ActiveHash!));
+        Preferences.Delete(BadKey(hash));
         Preferences.Delete(s_PendingKey!);
-        Preferences.Save();
+        SaveMarks();
         Log.Info("[CodeHotUpdate] 代码加载成功，清除加载标记；version=" + ActiveVersion + "; md5=" + selected.manifest.dll!.md5 + "; embedded=" + Flag(selected.embedded));
         progress?.Invoke(100, "C# 代码已加载：" + ActiveVersion);
     }

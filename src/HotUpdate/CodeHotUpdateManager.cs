@@ -3,6 +3,33 @@ using Engine;
 
 namespace GameClient.CodeHotUpdate;
 
+// Map of the partial class, in the order of a launch:
+//   .cs                  published state, the fields below, the engine-start reset
+//   .Road.cs             Initialize: configuration, packaged manifest and baseline, local candidates, the network
+//                        stage, skipping failed local versions, selection, supplementary metadata, the load step
+//   .UpdateCheck.cs      network-first stage: update API, validator module, fetch
+//   .ProgressiveCheck.cs progressive stage: download control, fetch into a copy, pairing; errors kept inside it
+//   .Fetch.cs            the server's version: manifest check, code bytes from the cheapest source, acceptance
+//   .NextLaunch.cs       PrepareNextLaunch, the same fetch for the downloaded game
+//   .Cache.cs            the code cache's folder, its two write rules, the content check of code bytes
+//   .CacheScan.cs        cached versions as candidates
+//   .Candidates.cs       the candidate record and the selection rule
+//   .Activation.cs       supplementary metadata to the runtime, the entry's call
+//   .Marks.cs            pending and load-failure marks, Fail
+//   .Validation.cs       the diagnostic validator module
+//   .Reads.cs, .Progress.cs  package and network reads, download texts
+//   .Steps.cs            blocking work inline (network-first) or on a polled pool task (local-first)
+//   ContainedRoutine.cs  (a class of its own) keeps a nested routine's errors inside it
+//
+// Shared across files: s_Config, s_LocalFirst and s_PendingKey are set by the road's first steps and only read
+// afterwards (s_Config.remoteRoot is replaced by the network stages and PrepareNextLaunch); s_ActiveHash and
+// s_ActiveIsEmbedded by the load step, read by Fail and the next-launch fetch; s_PackagedCodePath by the packaged
+// manifest step, read by the fetch; s_ValidationInspector by the validator module, used by the fetch's checks.
+// Across threads: in local-first mode pool tasks read s_Config, s_LocalFirst and s_ValidationInspector, and the
+// local candidate task writes PreparedVersion and the working list, the acceptance task its candidate list; the
+// routine that started a task does nothing but poll it, and reads what it wrote only once it is done. Stored
+// preferences (the marks), NetworkNotice, IsDownloading and State are touched on the main thread only.
+
 /// <summary>
 /// The code hot update: keeps the downloadable game code up to date, chooses the version to load, loads it and
 /// calls its entry. Its state is process-wide; the start-up host and the downloaded code read it here.
@@ -18,6 +45,8 @@ public static partial class CodeHotUpdateManager
     internal static bool s_LocalFirst;
     internal static CodeBootstrapConfig? s_Config;
     internal static MethodInfo? s_ValidationInspector;
+    // Package name of the baseline code file, from the packaged manifest; the server may name the same code otherwise.
+    internal static string? s_PackagedCodePath;
 
     /// <summary>Where this process's code hot update stands.</summary>
     public static CodeHotUpdateState State { get; private set; }
@@ -57,6 +86,7 @@ public static partial class CodeHotUpdateManager
         ActiveVersion = null;
         s_Config = null;
         s_ValidationInspector = null;
+        s_PackagedCodePath = null;
         PreparedVersion = null;
         CodeHotUpdateHooks.Reset();
     }

@@ -68,6 +68,21 @@ public sealed class LaunchTests
         Assert.Equal(2, server.CodeFileRequests);
     }
 
+    // The launch marks are diagnostic: a stored-preferences file that cannot be replaced (here a folder stands in
+    // its place) costs warnings, never the start of the game.
+    [Fact]
+    public async Task UnwritablePreferences_TheLaunchStillReachesTheGame()
+    {
+        await using var world = World.Create(false, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await world.StartServerAsync();
+        Directory.CreateDirectory(Path.Combine(world.Writable, "preferences.json", "in-the-way"));
+
+        var output = world.LaunchToLogin();
+
+        Assert.Contains("sample game: build 2 loaded as code version 2", output);
+        Assert.Contains("[CodeHotUpdate] 无法保存启动标记，继续启动：", output);
+    }
+
     [Fact]
     public async Task DownloadedEntryThrows_RelaunchMarksAndSkipsIt()
     {

@@ -36,6 +36,31 @@ public sealed class ProgressiveLaunchTests
         Assert.Contains("sample game: build 2 loaded as code version 2", offline);
     }
 
+    // The paired download's entry throws: that launch fails and marks it. Offline, the relaunch does not try it
+    // again but starts the packaged baseline with the installed resources, as the failure's warning promises.
+    [Fact]
+    public async Task Progressive_PairedVersionWhoseEntryThrows_OfflineRelaunchReachesTheGame()
+    {
+        await using var world = World.Create(true, (Repo.Game(1), 1), (Repo.ThrowingEntry, 2));
+        await world.StartServerAsync();
+        using (var first = world.Launch())
+        {
+            first.WaitFor("entry failed to start");
+            Assert.True(first.Saw("初始化前代码与资源配对已就绪 resource=1.0.1.1"), first.Output);
+            Assert.False(first.Saw("sample game: start-up confirmed"));
+        }
+        var receipt = Path.Combine(world.Writable, "ProgressiveContent", "prepared-version.json");
+        Assert.Equal(World.Sha256(Repo.ThrowingEntry), RecordJson.Read<PreparedContentVersion>(File.ReadAllText(receipt))!.codeHash);
+
+        await world.StopServerAsync();
+        var offline = world.LaunchToLogin();
+
+        Assert.Contains("sample game: build 1 loaded as code version 1", offline);
+        Assert.Contains("[CodeHotUpdate] 跳过上次加载失败的本地版本，使用下一个已验证版本：" + World.Sha256(Repo.ThrowingEntry), offline);
+        Assert.DoesNotContain("entry failed to start", offline);
+        world.AssertNoHalfWrittenFile();
+    }
+
     // A broken bundle answer is resumed or fetched again; the pairing still completes.
     [Theory]
     [InlineData("bundle-cut-once")]

@@ -24,6 +24,15 @@ public sealed class RecordJsonTests
         public int Hidden => _hidden;
     }
 
+    public sealed class Numbers
+    {
+        public float length;
+        public double ratio;
+        public float[]? weights;
+        public Vector3 position;
+        public Quaternion rotation;
+    }
+
     public sealed class Nested
     {
         public string? name;
@@ -181,6 +190,31 @@ public sealed class RecordJsonTests
         var ex = Assert.ThrowsAny<JsonException>(() => RecordJson.Read<Sample>($"{{\"data\":{data}}}"));
 
         Assert.Contains("Expected an array of integers 0 to 255.", ex.Message);
+    }
+
+    // A 32-bit float beyond its range reads as an infinity, which no writer can put back into JSON: such a
+    // document is refused where it is read, as a malformed one is.
+    [Theory]
+    [InlineData("{\"length\":4e38}")]
+    [InlineData("{\"length\":-4e38}")]
+    [InlineData("{\"ratio\":1e400}")]
+    [InlineData("{\"weights\":[1,4e38]}")]
+    [InlineData("{\"position\":{\"x\":0,\"y\":4e38,\"z\":0}}")]
+    [InlineData("{\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":-1e39}}")]
+    public void Read_NumberBeyondItsFieldsRange_RaisesTheParsersError(string text)
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Read<Numbers>(text));
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Read(text, typeof(Numbers)));
+    }
+
+    [Fact]
+    public void Read_LargestFiniteNumbers_AreKept()
+    {
+        var read = RecordJson.Read<Numbers>("{\"length\":3.4028235e38,\"ratio\":-1.7976931348623157e308}")!;
+
+        Assert.Equal(float.MaxValue, read.length);
+        Assert.Equal(double.MinValue, read.ratio);
+        Assert.Equal(read.length, RecordJson.Read<Numbers>(RecordJson.Write(read))!.length);
     }
 
     [Fact]

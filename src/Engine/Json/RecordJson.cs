@@ -10,8 +10,8 @@ namespace Engine;
 /// JSON of records by public field name: fields in declaration order, properties and <see cref="NonSerializedAttribute"/>
 /// fields left out, absent keys keep the record's initial values, unknown keys are ignored, an empty text yields
 /// no record and a text that is not JSON raises the parser's own <see cref="JsonException"/>. Vectors are objects
-/// with "x", "y", "z" (and "w" for rotations); byte arrays are arrays of integers 0 to 255. Text is UTF-8 without
-/// a byte-order mark.
+/// with "x", "y", "z" (and "w" for rotations); byte arrays are arrays of integers 0 to 255; a floating-point
+/// number beyond its field's range is refused like malformed JSON. Text is UTF-8 without a byte-order mark.
 /// </summary>
 public static class RecordJson
 {
@@ -62,6 +62,8 @@ public static class RecordJson
         options.Converters.Add(new VectorConverters.Vector4Converter());
         options.Converters.Add(new VectorConverters.QuaternionConverter());
         options.Converters.Add(new ByteArrayConverter());
+        options.Converters.Add(new FiniteNumberConverters.SingleConverter());
+        options.Converters.Add(new FiniteNumberConverters.DoubleConverter());
         options.MakeReadOnly(populateMissingResolver: false);
         return options;
     }

@@ -18,7 +18,7 @@ internal static class VectorConverters
             reader.Read();
             var index = name is { Length: 1 } ? names.IndexOf(name[0]) : -1;
             if (index >= 0)
-                values[index] = reader.GetSingle();
+                values[index] = FiniteNumberConverters.ReadSingle(ref reader);
             else
                 reader.Skip();
         }

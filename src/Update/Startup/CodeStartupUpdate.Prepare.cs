@@ -41,11 +41,8 @@ public static partial class CodeStartupUpdate
         Action<PreparedContentVersion?> done)
     {
         string? payload = null;
-        if (string.Equals(delivery.resourceVersion, installed.version, StringComparison.Ordinal))
-        {
-            payload = RecordJson.Write(installed);
-        }
-        else
+        var sameVersion = string.Equals(delivery.resourceVersion, installed.version, StringComparison.Ordinal);
+        if (!sameVersion)
         {
             yield return Read(delivery.catalogAddress ?? "", t => payload = t, CatalogLimit);
             if (payload is null)
@@ -55,17 +52,47 @@ public static partial class CodeStartupUpdate
             }
         }
 
-        var root = Path.Combine(App.WritableDataPath, ContentFolder);
-        var work = PoolTask.Run(() => PrepareOnWorker(installed, delivery, baseline, codeHash, payload, root));
-        progress?.Invoke(-1, PreparingText);
-        yield return work;
-        if (work.Error is { } error)
+        // The main thread's part fails like the worker's: the caller waits for done, so nothing may escape here.
+        PoolTask<PreparedContentVersion> work;
+        try
         {
-            Log.Warning(PairingNotReady + error.Message);
-            done(null);
+            if (sameVersion)
+                payload = RecordJson.Write(installed);
+            var root = Path.Combine(App.WritableDataPath, ContentFolder);
+            work = PoolTask.Run(() => PrepareOnWorker(installed, delivery, baseline, codeHash, payload!, root));
+        }
+        catch (Exception error)
+        {
+            NotReady(error, done);
+            yield break;
+        }
+        ShowPreparing(progress);
+        yield return work;
+        if (work.Error is { } failure)
+        {
+            NotReady(failure, done);
             yield break;
         }
         done(work.Result);
+    }
+
+    private static void NotReady(Exception error, Action<PreparedContentVersion?> done)
+    {
+        Log.Warning(PairingNotReady + error.Message);
+        done(null);
+    }
+
+    // The progress callback belongs to the caller; the worker is already running, so an error in it is only logged.
+    private static void ShowPreparing(Action<int, string>? progress)
+    {
+        try
+        {
+            progress?.Invoke(-1, PreparingText);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
     }
 
     private static PreparedContentVersion PrepareOnWorker(

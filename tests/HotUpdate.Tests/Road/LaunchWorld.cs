@@ -117,6 +117,29 @@ internal sealed class LaunchWorld : IDisposable
         return manifest;
     }
 
+    /// <summary>
+    /// Puts a version on the code server as the Publisher writes it into a code root: the code file under its
+    /// content name and the signed manifest, served as they lie in that folder.
+    /// </summary>
+    public CodeManifest PublishWithPublisher(long version, byte[] bytes)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(World.Root, "published")).FullName;
+        var assembly = Path.Combine(World.Root, "assembly-to-publish.dll");
+        File.WriteAllBytes(assembly, bytes);
+        var key = Path.Combine(World.Root, "publisher-key.xml");
+        File.WriteAllText(key, PrivateKey);
+        var manifest = Publisher.CodePublisher.Publish(new Publisher.CodePublishRequest
+        {
+            Assembly = assembly,
+            CodeRoot = folder,
+            RequestedVersion = version,
+            PrivateKeyFile = key,
+        }, TextWriter.Null);
+        ServerEnvelope = File.ReadAllBytes(Path.Combine(folder, CodePackage.ManifestName));
+        _codeFiles[manifest.dll!.path!] = File.ReadAllBytes(Path.Combine(folder, manifest.dll.path!));
+        return manifest;
+    }
+
     /// <summary>The next code file answers, in order, before the published bytes are served again.</summary>
     public void AnswerDownloadsWith(params byte[][] answers)
     {

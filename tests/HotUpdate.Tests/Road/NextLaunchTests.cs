@@ -73,13 +73,18 @@ public sealed class NextLaunchTests : IDisposable
         Assert.Empty(_launch.CacheFiles());
     }
 
-    [Fact]
-    public void BaselineRepublished_IsReadFromThePackageAndReportedEvenWhenTheCacheCannotBeWritten()
+    // The package keeps the baseline under its own name; the server may name the same code otherwise, as the
+    // Publisher does ("Assembly-CSharp-" + its SHA-256): the packaged copy is found by its content.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BaselineRepublished_IsReadFromThePackageAndReportedEvenWhenTheCacheCannotBeWritten(bool byThePublisher)
     {
         _launch.WritePackage();
         LaunchWithoutApi();
         File.WriteAllText(Path.Combine(_launch.World.Writable, "Code"), "not a folder");
-        var republished = _launch.Publish(2, _launch.BaselineBytes);
+        var republished = byThePublisher ? _launch.PublishWithPublisher(2, _launch.BaselineBytes) : _launch.Publish(2, _launch.BaselineBytes);
+        Assert.NotEqual(byThePublisher, republished.dll!.path == _launch.Baseline.dll!.path);
 
         Assert.Equal(republished.dll!.sha256, Prepare(_launch.CodeRoot));
         Assert.Equal(0, _launch.CodeDownloads);

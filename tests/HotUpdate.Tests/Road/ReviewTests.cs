@@ -132,18 +132,19 @@ public sealed class ReviewTests : IDisposable
     }
 
     [Fact]
-    public void PairingReady_WithUnwritablePreferences_EndsTheRunAsFailedInsteadOfLeavingItLoading()
+    public void PairingReady_WithUnwritablePreferences_EndsTheRunLoadedInsteadOfLeavingItLoading()
     {
         WriteProgressivePackage();
         _content.PublishControl();
         _launch.Publish(7, Upgrade);
-        // A folder where the stored preferences' file belongs: every save fails.
+        // A folder where the stored preferences' file belongs: every save fails, and the marks are diagnostic.
         Directory.CreateDirectory(Preferences.FilePath);
 
         _launch.Launch(progressive: true);
 
-        Assert.Equal(CodeHotUpdateState.Failed, CodeHotUpdateManager.State);
-        Assert.NotNull(CodeHotUpdateManager.LastError);
+        Assert.Equal(CodeHotUpdateState.Loaded, CodeHotUpdateManager.State);
+        Assert.Equal("7", CodeHotUpdateManager.ActiveVersion);
+        Assert.Null(CodeHotUpdateManager.LastError);
         Assert.Equal(ProgressiveWorld.NextVersion, CodeHotUpdateManager.PreparedVersion?.resourceVersion);
         Assert.Contains(_launch.World.Logs.Lines, l => l.Text == "[CodeStartup] 初始化前代码与资源配对已就绪 resource=" + ProgressiveWorld.NextVersion);
     }

@@ -205,6 +205,59 @@ public sealed class PrepareTests : IDisposable
         Assert.False(Directory.Exists(_content.ContentCache));
     }
 
+    // 32-bit numbers of the streaming plan beyond their range would read as infinities that cannot be written
+    // back: the catalog is refused where it is read, the packaged one by ReadControl, a remote one by Prepare.
+    [Theory]
+    [InlineData("\"length\":1234.5", "\"length\":4e38")]
+    [InlineData("\"x\":4321.5", "\"x\":-4e38")]
+    public void StreamingPlanNumberBeyondItsRange_CatalogRefusedWhereRead(string written, string mutated)
+    {
+        var remote = _content.Catalog("2.0.1.3", [_content.Bundle("ui_login.pck")], startup: ["ui_login.pck"]);
+        remote.streamingPlan = Plan();
+        var text = RecordJson.Write(remote);
+        Assert.Contains(written, text);
+        _content.Server.Publish(StartupContent.CatalogPath, text.Replace(written, mutated));
+
+        var receipt = _content.Prepare(Installed(), _content.Delivery("2.0.1.3"));
+
+        Assert.Null(receipt);
+        Assert.StartsWith(NotReady, Assert.Single(_content.Warnings));
+        Assert.False(File.Exists(_content.ReceiptPath));
+
+        var installed = _content.Catalog("2.0.0.3", [_content.Bundle("ui_old.pck")]);
+        installed.streamingPlan = Plan();
+        _content.Package(RecordJson.Write(installed).Replace(written, mutated));
+        Assert.Equal((null, null), _content.ReadControl(allowNetwork: false));
+        Assert.Contains(_content.Warnings, w => w.StartsWith("[CodeStartup] 本地资源清单不可用：", StringComparison.Ordinal));
+    }
+
+    // A record that cannot be written on the main thread ends the preparation like any other failure.
+    [Fact]
+    public void InstalledRecordThatCannotBeWritten_CompletesWithNullAndAWarning()
+    {
+        var installed = Installed(version: "2.0.1.3");
+        installed.streamingPlan = Plan();
+        installed.streamingPlan.actorProfiles[0].animations[0].length = float.PositiveInfinity;
+
+        var receipt = _content.Prepare(installed, _content.Delivery("2.0.1.3"));
+
+        Assert.Null(receipt);
+        Assert.StartsWith(NotReady, Assert.Single(_content.Warnings));
+        Assert.False(File.Exists(_content.ReceiptPath));
+    }
+
+    private static StreamingPlan Plan() => new()
+    {
+        actorProfiles =
+        [
+            new ActorLogicProfile
+            {
+                modelScale = new System.Numerics.Vector3(4321.5f, 1, 1),
+                animations = [new StreamingAnimation { name = "idle", length = 1234.5f }],
+            },
+        ],
+    };
+
     // The packaged catalog as ReadControl hands it on, so that InstalledCatalogHash is the packaged text's.
     private ProgressiveContentCatalog Installed(string version = "2.0.0.3", ProgressiveBundle[]? bundles = null, string[]? embedded = null)
     {
