@@ -40,6 +40,8 @@ public sealed partial class CodePlayerBootstrap
     {
         if (!ReferenceEquals(activePresenter, this) || (!failed && handoverStarted) || string.IsNullOrEmpty(message))
             return;
+        // The notice changes inside the code hot update, which tells this behaviour nothing.
+        LogScreenTexts();
         DrawBackground();
         var now = App.RealTimeSinceStartup;
         if (CodeHotUpdateManager.IsDownloading && downloadStartedAt >= 0 && now - downloadStartedAt >= DialogAfterSeconds)

@@ -395,6 +395,34 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public void ScreenTexts_AreLoggedOnceEachChange_UnderTheHostTag()
+    {
+        var bootstrap = Started();
+        _host.Clock.Advance(3);
+
+        _host.Frame();
+        _host.Frame();
+        bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
+        bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
+        _host.Frame();
+        HostWorld.SetNetworkNotice("更新接口暂不可用，正在使用本地已验证版本");
+        _host.Frame();
+        _host.Frame();
+        bootstrap.Fail("下载失败：Request timeout");
+        _host.Frame();
+        _host.Frame();
+
+        Assert.Equal([
+            "[CodeBootstrap] 状态：正在检查代码更新...",
+            "[CodeBootstrap] 状态：正在检查游戏程序更新...",
+            "[CodeBootstrap] 详情：正在连接更新服务器，请稍候",
+            "[CodeBootstrap] 提示：更新接口暂不可用，正在使用本地已验证版本",
+            "[CodeBootstrap] 状态：游戏暂时无法启动",
+            "[CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。\n\n下载失败：Request timeout",
+        ], _host.World.Logs.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text));
+    }
+
+    [Fact]
     public void Fail_Twice_KeepsTheSecondTextAndLogsBoth()
     {
         var bootstrap = Started();
