@@ -31,8 +31,8 @@ public sealed class DesktopWindow : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (DisplayCheck.Problem() is { } problem)
             throw new DisplayUnavailableException(problem);
+        RaylibLog.Install();
         var font = LoadFont();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
