@@ -62,6 +62,13 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
         Assert.True(Line(picture, (48, 54, 64), (145 + 288) * s, (140 + 36) * s, (140 + 36 + 688) * s, horizontal: true), "divider");
     }
 
+    [WindowedFact(NeedsXDoTool = true)]
+    public void QuitButton_AQuickClickThroughTheXServer_QuitsTheApplication()
+    {
+        // The program exits 0 only once the click, press and release back to back, has quit it.
+        Shoot("quit-click");
+    }
+
     private Texture Shoot(string state, int width = 1280, int height = 720)
     {
         var name = "startup-" + state + (width == 1280 && height == 720 ? "" : $"-{width}x{height}") + ".png";
@@ -125,14 +132,26 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>A test that needs a virtual display; skipped where Xvfb's wrapper is not installed.</summary>
+/// <summary>A test that needs a virtual display; skipped where Xvfb's wrapper (or xdotool, when asked) is not installed.</summary>
 internal sealed class WindowedFactAttribute : FactAttribute
 {
     public WindowedFactAttribute()
     {
-        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")));
-        if (!onPath)
+        if (!OnPath("xvfb-run"))
             Skip = "xvfb-run is not installed (scripts/setup-system installs xvfb).";
     }
+
+    /// <summary>The test drives the window with xdotool.</summary>
+    public bool NeedsXDoTool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !OnPath("xdotool"))
+                Skip = "xdotool is not installed (scripts/setup-system installs it).";
+        }
+    }
+
+    private static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }
