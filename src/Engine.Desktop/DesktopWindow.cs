@@ -87,7 +87,7 @@ public sealed class DesktopWindow : IDisposable
         _raw!.Read(_changes);
         if (_changes.Count == 0)
             return;
-        var (position, over) = _raw.Pointer();
+        var (position, over) = _raw.Pointer() ?? (Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
         foreach (var change in _changes)
         {
             if (change.Down)

@@ -25,7 +25,7 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
     private readonly nint _root;
     private readonly nint _pidAtom;
     private readonly byte[] _buttonMap;
-    private readonly Dictionary<nint, bool> _ours = new();
+    private readonly Dictionary<nint, bool?> _ours = new();
     private nint _window;
     private bool _disposed;
 
@@ -111,8 +111,9 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
     /// <summary>
     /// Where the pointer is now, in pixels of this process's window, and whether it is over that window (not over
     /// another one in front of it). Before the pointer has been over the window once the position is (-1, -1).
+    /// Null when the window under the pointer carries no process id, so only the window library can tell.
     /// </summary>
-    public (Vector2 Position, bool Over) Pointer()
+    public (Vector2 Position, bool Over)? Pointer()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // The deepest window under the pointer is the one a press goes to.
@@ -126,7 +127,10 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
                 break;
             window = child;
         }
-        if (IsOurs(window))
+        var ours = IsOurs(window);
+        if (ours is null)
+            return null;
+        if (ours.Value)
         {
             _window = window;
             return (new Vector2(x, y), true);
@@ -156,12 +160,12 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
         };
     }
 
-    // The window library marks its windows with the process id.
-    private bool IsOurs(nint window)
+    // The window library marks its windows with the process id; null when the window has no such mark.
+    private bool? IsOurs(nint window)
     {
         if (_ours.TryGetValue(window, out var ours))
             return ours;
-        ours = false;
+        ours = null;
         if (_pidAtom != 0 && XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, CardinalType, out _, out var format,
                 out var items, out _, out var data) == 0 && data != 0)
         {
