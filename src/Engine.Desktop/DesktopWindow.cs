@@ -9,10 +9,19 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly RawPointerButtons? _raw;
+    private readonly List<RawPointerButtons.Change> _changes = new();
+    private readonly bool[] _held = new bool[s_buttons.Length];
     private Vector2 _pointer = new(float.NaN, float.NaN);
     private bool _closed;
 
-    private DesktopWindow(RaylibRenderer renderer) => Renderer = renderer;
+    private DesktopWindow(RaylibRenderer renderer, RawPointerButtons? raw)
+    {
+        Renderer = renderer;
+        _raw = raw;
+    }
 
     /// <summary>Draws the GUI into this window.</summary>
     public RaylibRenderer Renderer { get; }
@@ -31,15 +40,15 @@ public sealed class DesktopWindow : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (DisplayCheck.Problem() is { } problem)
             throw new DisplayUnavailableException(problem);
+        RaylibLog.Install();
         var font = LoadFont();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("Cannot open a window: the window library could not create it.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        var window = new DesktopWindow(new RaylibRenderer(font));
+        var window = new DesktopWindow(new RaylibRenderer(font), RawPointerButtons.Open());
         window.UpdateViewport();
         return window;
     }
@@ -58,13 +67,10 @@ public sealed class DesktopWindow : IDisposable
             events.Add(GuiEvent.PointerMove(pointer));
             _pointer = pointer;
         }
-        var buttons = new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
-        for (var i = 0; i < buttons.Length; i++)
-            if (Raylib.IsMouseButtonPressed(buttons[i]))
-                events.Add(GuiEvent.PointerDown(pointer, i));
-        for (var i = 0; i < buttons.Length; i++)
-            if (Raylib.IsMouseButtonReleased(buttons[i]))
-                events.Add(GuiEvent.PointerUp(pointer, i));
+        if (_raw is not null)
+            AddRawButtons(events);
+        else
+            AddFrameButtons(events, pointer);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             // The library counts a turn away from the user as positive; the GUI counts towards the content's end.
@@ -72,6 +78,43 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         return events;
+    }
+
+    // Every press and release since the last frame, in order, so a press and a release within one frame click.
+    private void AddRawButtons(List<GuiEvent> events)
+    {
+        _changes.Clear();
+        _raw!.Read(_changes);
+        if (_changes.Count == 0)
+            return;
+        var (position, over) = _raw.Pointer() ?? (Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
+        foreach (var change in _changes)
+        {
+            if (change.Down)
+            {
+                // A press elsewhere on the screen is not ours; its release then is not either.
+                if (!over)
+                    continue;
+                _held[change.Button] = true;
+                events.Add(GuiEvent.PointerDown(position, change.Button));
+            }
+            else if (_held[change.Button])
+            {
+                _held[change.Button] = false;
+                events.Add(GuiEvent.PointerUp(over ? position : new Vector2(-1, -1), change.Button));
+            }
+        }
+    }
+
+    // Without raw events only the frame's button states are known: a press and a release in one frame are lost.
+    private static void AddFrameButtons(List<GuiEvent> events, Vector2 pointer)
+    {
+        for (var i = 0; i < s_buttons.Length; i++)
+            if (Raylib.IsMouseButtonPressed(s_buttons[i]))
+                events.Add(GuiEvent.PointerDown(pointer, i));
+        for (var i = 0; i < s_buttons.Length; i++)
+            if (Raylib.IsMouseButtonReleased(s_buttons[i]))
+                events.Add(GuiEvent.PointerUp(pointer, i));
     }
 
     /// <summary>Ends the frame and shows it; saves it first as a PNG file when <paramref name="screenshotPath"/> is given.</summary>
@@ -106,6 +149,7 @@ public sealed class DesktopWindow : IDisposable
         if (_closed)
             return;
         _closed = true;
+        _raw?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -40,6 +40,8 @@ public sealed partial class CodePlayerBootstrap
     {
         if (!ReferenceEquals(activePresenter, this) || (!failed && handoverStarted) || string.IsNullOrEmpty(message))
             return;
+        // The notice changes inside the code hot update, which tells this behaviour nothing.
+        LogScreenTexts();
         DrawBackground();
         var now = App.RealTimeSinceStartup;
         if (CodeHotUpdateManager.IsDownloading && downloadStartedAt >= 0 && now - downloadStartedAt >= DialogAfterSeconds)
@@ -60,10 +62,12 @@ public sealed partial class CodePlayerBootstrap
             var h = safe.Height / s;
             Gui.Transform = Gui.Compose(new Vector3(safe.X, Viewport.Height - (safe.Y + safe.Height), 0), Quaternion.Identity, new Vector3(s, s, 1));
             Gui.Tint = Rgba.White;
+            // Below one pixel per unit a one-unit line would fall between pixel centres and vanish.
+            var line = MathF.Max(1, 1 / s);
             if (failed)
-                DrawFailureDialog(w, h);
+                DrawFailureDialog(w, h, line);
             else if (dialogShown)
-                DrawUpdateDialog(w, h, now);
+                DrawUpdateDialog(w, h, line, now);
             else
                 DrawHintStrip(w, h, now);
         }
@@ -87,23 +91,26 @@ public sealed partial class CodePlayerBootstrap
         buttonStyle = new TextStyle(DefaultSkin.Button) { FontSize = 20 };
     }
 
-    /// <summary>Draws the panel that both dialogs share and returns its top-left corner.</summary>
-    private Vector2 DrawPanel(float w, float h)
+    /// <summary>
+    /// Draws the panel that both dialogs share and returns its top-left corner; <paramref name="line"/> is the
+    /// thickness of a one-unit line, one unit or one pixel, whichever is thicker.
+    /// </summary>
+    private Vector2 DrawPanel(float w, float h, float line)
     {
         var p = new Vector2((w - PanelWidth) * 0.5f, (h - PanelHeight) * 0.5f);
         Fill(new RectangleF(0, 0, w, h), s_dimming);
         Fill(new RectangleF(p.X + 6, p.Y + 8, PanelWidth, PanelHeight), s_shadow);
         Fill(new RectangleF(p.X, p.Y, PanelWidth, PanelHeight), s_border);
-        Fill(new RectangleF(p.X + 1, p.Y + 1, PanelWidth - 2, PanelHeight - 2), s_panel);
+        Fill(new RectangleF(p.X + line, p.Y + line, PanelWidth - 2 * line, PanelHeight - 2 * line), s_panel);
         Fill(new RectangleF(p.X + 32, p.Y + 31, 4, 28), s_accent);
         Gui.Text(new RectangleF(p.X + 50, p.Y + 24, 620, 45), failed ? "启动遇到问题" : "游戏程序更新", titleStyle!);
         Gui.Text(new RectangleF(p.X + 36, p.Y + 91, 590, 58), message, statusStyle!);
         return p;
     }
 
-    private void DrawFailureDialog(float w, float h)
+    private void DrawFailureDialog(float w, float h, float line)
     {
-        var p = DrawPanel(w, h);
+        var p = DrawPanel(w, h, line);
         var contentHeight = MathF.Max(125, detailStyle!.HeightFor(detail, 654));
         errorScroll = Gui.BeginScroll(new RectangleF(p.X + 36, p.Y + 146, 688, 125), errorScroll, new RectangleF(0, 0, 654, contentHeight));
         try
@@ -118,14 +125,14 @@ public sealed partial class CodePlayerBootstrap
             App.Quit();
     }
 
-    private void DrawUpdateDialog(float w, float h, float now)
+    private void DrawUpdateDialog(float w, float h, float line, float now)
     {
-        var p = DrawPanel(w, h);
+        var p = DrawPanel(w, h, line);
         var percent = downloadPercent < 0 ? "" : downloadPercent.ToString(CultureInfo.InvariantCulture) + "%";
         Gui.Text(new RectangleF(p.X + 630, p.Y + 92, 94, 44), percent, percentStyle!);
         DrawProgress(new RectangleF(p.X + 36, p.Y + 166, 688, 8), downloadPercent, now);
         Gui.Text(new RectangleF(p.X + 36, p.Y + 197, 688, 76), detail, detailStyle!);
-        Fill(new RectangleF(p.X + 36, p.Y + 288, 688, 1), s_divider);
+        Fill(new RectangleF(p.X + 36, p.Y + 288, 688, line), s_divider);
         Gui.Text(new RectangleF(p.X + 36, p.Y + 306, 688, 30), "更新完成后将自动进入游戏，请保持网络连接", detailStyle!);
     }
 

@@ -21,6 +21,7 @@ public sealed partial class CodePlayerBootstrap
     {
         Entity.KeepAlive();
         startedAt = App.RealTimeSinceStartup;
+        LogScreenTexts();
 
         var marker = WebRequest.Get(PackagedFile.Address(MarkerFile));
         yield return marker.Send();
@@ -70,10 +71,12 @@ public sealed partial class CodePlayerBootstrap
         message = "正在加载启动资源...";
         detail = CodeHotUpdateManager.NetworkNotice ?? "正在准备游戏，请稍候";
         downloadPercent = -1;
+        LogScreenTexts();
         yield return LoadBundle(layout.resourcesBundle!, StartupResources.Install);
         if (failed)
             yield break;
         message = "正在进入游戏...";
+        LogScreenTexts();
         yield return LoadBundle(layout.scenesBundle!, bundle => OnScenesBundle(bundle, layout));
         if (failed)
             yield break;

@@ -49,6 +49,11 @@ public sealed partial class CodePlayerBootstrap : Behaviour
     internal Vector2 errorScroll;
     internal bool handoverStarted;
 
+    // What the log last heard of the screen's texts, so that each change is written once and not on every pass.
+    private string? loggedMessage;
+    private string? loggedDetail;
+    private string? loggedNotice;
+
     /// <summary>The start-up layout that the start-up sequence read; null before it was read.</summary>
     public static CodeStartupLayout? Layout { get; private set; }
 
@@ -87,6 +92,7 @@ public sealed partial class CodePlayerBootstrap : Behaviour
             downloadStartedAt = App.RealTimeSinceStartup;
         if (!downloading && !dialogShown)
             downloadStartedAt = -1;
+        LogScreenTexts();
     }
 
     /// <summary>Stops the launch: the failure dialog shows <paramref name="text"/> under the player's advice.</summary>
@@ -96,6 +102,27 @@ public sealed partial class CodePlayerBootstrap : Behaviour
         message = FailedMessage;
         detail = FailedDetail + text;
         Log.Error(LogTag + text);
+        LogScreenTexts();
+    }
+
+    /// <summary>
+    /// Writes the status, the detail and the network notice to the log when they differ from what it last wrote,
+    /// so that the log tells what the player saw (headless runs and support logs have nothing else).
+    /// </summary>
+    private void LogScreenTexts()
+    {
+        LogChange(ref loggedMessage, message, "状态：");
+        LogChange(ref loggedDetail, detail, "详情：");
+        LogChange(ref loggedNotice, CodeHotUpdateManager.NetworkNotice, "提示：");
+    }
+
+    private static void LogChange(ref string? logged, string? current, string label)
+    {
+        if (string.Equals(logged, current, StringComparison.Ordinal))
+            return;
+        logged = current;
+        if (!string.IsNullOrEmpty(current))
+            Log.Info(LogTag + label + current);
     }
 
     // A new process has none of these; the reset gives every run the same start.

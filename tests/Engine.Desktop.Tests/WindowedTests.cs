@@ -20,45 +20,53 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
     [WindowedFact]
     public void Player_DrawsChineseLatinAndATexture_AndAnInjectedClickReachesTheButton()
     {
-        WriteDemoBuild();
         var screenshot = Path.Combine(ChildProcess.RepoRoot, "TestResults", "screenshots", "player-window.png");
         Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
         File.Delete(screenshot);
         using var display = new VirtualDisplay();
-        using var player = ChildProcess.Start(_player, ["--build", _build, "--screenshot", screenshot],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-        var lines = new List<string>();
-        var ready = new TaskCompletionSource();
-        player.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-                return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.EndsWith("DemoScreen: ready", StringComparison.Ordinal))
-                ready.TrySetResult();
-        };
-        player.BeginOutputReadLine();
-        var errors = player.StandardError.ReadToEndAsync();
+        using var demo = DemoPlayer.Start(this, display, ["--screenshot", screenshot]);
 
-        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "The player did not get ready: " + Joined(lines));
-        var id = display.XDoTool("search", "--name", AppId).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        // A press and a release in one frame would be lost, so hold the button a moment (as a hand does). A
-        // loaded machine may still drop an event; a second click is what a user would do too.
+        // A press held a moment, as a hand does. A loaded machine may still drop an event; a second click is
+        // what a user would do too.
         var exited = false;
         for (var attempt = 0; attempt < 3 && !exited; attempt++)
         {
-            display.XDoTool("mousemove", "--window", id, "500", "325", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-            exited = player.WaitForExit(8000);
+            display.XDoTool("mousemove", "--window", demo.Window, "500", "325", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            exited = demo.Process.WaitForExit(8000);
         }
-        if (!exited)
-            player.Kill(entireProcessTree: true);
-        player.WaitForExit();
+        demo.Finish(exited);
 
         output.WriteLine("screenshot: " + screenshot);
-        Assert.True(exited && player.ExitCode == 0, $"exit {(exited ? player.ExitCode : -1)}: {errors.Result}\n{Joined(lines)}");
-        Assert.Contains(lines, l => l.EndsWith("DemoScreen: clicked", StringComparison.Ordinal));
-        CheckWrap(lines);
+        CheckWrap(demo.Lines);
         CheckPicture(screenshot);
+    }
+
+    [WindowedFact]
+    public void Player_QuickClick_PressAndReleaseInOneFrame_ReachesTheButton()
+    {
+        using var display = new VirtualDisplay();
+        using var demo = DemoPlayer.Start(this, display, []);
+
+        // xdotool sends the press and the release back to back, as a touchpad tap does: both land in one frame.
+        display.XDoTool("mousemove", "--window", demo.Window, "500", "325", "click", "1");
+        var exited = demo.Process.WaitForExit(10000);
+
+        demo.Finish(exited);
+    }
+
+    [WindowedFact]
+    public void Player_QuickClickOutsideTheButton_DoesNothing_ThenAQuickClickOnItQuits()
+    {
+        using var display = new VirtualDisplay();
+        using var demo = DemoPlayer.Start(this, display, []);
+
+        display.XDoTool("mousemove", "--window", demo.Window, "300", "325", "click", "1");
+        var early = demo.Process.WaitForExit(1500);
+        display.XDoTool("mousemove", "--window", demo.Window, "500", "325", "click", "1");
+        var exited = early || demo.Process.WaitForExit(10000);
+
+        Assert.False(early, "a click beside the button quit the player");
+        demo.Finish(exited);
     }
 
     [WindowedFact]
@@ -95,6 +103,66 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
             {"appId":"{{AppId}}","version":"1.0","firstScene":"Demo","scenes":["Scenes/Demo.json"],
              "windowWidth":640,"windowHeight":400,"writableFolder":"w"}
             """);
+    }
+
+    /// <summary>The player on the demo build, started and ready for input.</summary>
+    private sealed class DemoPlayer : IDisposable
+    {
+        private readonly Task<string> _errors;
+
+        private DemoPlayer(System.Diagnostics.Process process, List<string> lines, Task<string> errors, string window)
+        {
+            Process = process;
+            Lines = lines;
+            _errors = errors;
+            Window = window;
+        }
+
+        public System.Diagnostics.Process Process { get; }
+
+        public List<string> Lines { get; }
+
+        /// <summary>The X window id of the player's window.</summary>
+        public string Window { get; }
+
+        public static DemoPlayer Start(WindowedTests test, VirtualDisplay display, string[] args)
+        {
+            test.WriteDemoBuild();
+            var process = ChildProcess.Start(test._player, ["--build", test._build, .. args],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+            var lines = new List<string>();
+            var ready = new TaskCompletionSource();
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null)
+                    return;
+                lock (lines) lines.Add(e.Data);
+                if (e.Data.EndsWith("DemoScreen: ready", StringComparison.Ordinal))
+                    ready.TrySetResult();
+            };
+            process.BeginOutputReadLine();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "The player did not get ready: " + Joined(lines));
+            var window = display.XDoTool("search", "--name", AppId).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            return new DemoPlayer(process, lines, errors, window);
+        }
+
+        /// <summary>Asserts that the player quit cleanly through the button; kills it when it had not exited.</summary>
+        public void Finish(bool exited)
+        {
+            if (!exited)
+                Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Assert.True(exited && Process.ExitCode == 0, $"exit {(exited ? Process.ExitCode : -1)}: {_errors.Result}\n{Joined(Lines)}");
+            Assert.Contains(Lines, l => l.EndsWith("DemoScreen: clicked", StringComparison.Ordinal));
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+                Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
     }
 
     private static string Joined(List<string> lines)

@@ -11,16 +11,17 @@ namespace Host.Tests;
 /// </summary>
 internal sealed class HostWorld : IDisposable
 {
-    public HostWorld(int width = 1000, int height = 650)
+    public HostWorld(int width = 1000, int height = 650, ITextMetrics? metrics = null)
     {
         World = new TestWorld();
+        Renderer = metrics is null ? new RecordingRenderer() : new RecordingRenderer(metrics);
         Gui.Reset(Renderer);
         Viewport.Set(width, height);
     }
 
     public TestWorld World { get; }
 
-    public RecordingRenderer Renderer { get; } = new();
+    public RecordingRenderer Renderer { get; }
 
     public ManualClock Clock => World.Clock;
 

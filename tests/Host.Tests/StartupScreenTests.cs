@@ -283,6 +283,57 @@ public sealed class StartupScreenTests : IDisposable
         Assert.Equal(view.Y - 80, _host.Text(bootstrap.detail).Rect.Y);
     }
 
+    public static TheoryData<int, int> Screens => new() { { 800, 500 }, { 1000, 650 }, { 1280, 720 }, { 2000, 1300 }, { 2400, 1080 }, { 720, 1280 } };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void LongFailureDetail_ScrolledToTheEnd_ShowsItsLastLine(int width, int height)
+    {
+        _host.Dispose();
+        _host = new HostWorld(width, height, new HintedMetrics());
+        var bootstrap = Started();
+        bootstrap.Fail(string.Join("\n", Enumerable.Range(1, 12).Select(i =>
+            $"   at GameClient.Startup.Step{i}(String name, Action`1 loaded) 第 {i} 步：启动资源包损坏，请重新安装游戏后再试一次 — expected sha256 of startup-resources")) + "\n最后一行");
+        _host.Frame();
+        var view = _host.Text(bootstrap.detail).Clip!.Value;
+
+        _host.Frame(GuiEvent.WheelTurn(new Vector2(view.X + 10, view.Y + 10), new Vector2(0, 1000)));
+        _host.Frame();
+
+        var detail = _host.Text(bootstrap.detail);
+        var last = detail.Lines[^1];
+        Assert.Equal("最后一行", last.Text);
+        var bottom = last.Position.Y + new HintedMetrics().LineHeight(detail.PixelSize, false);
+        var padding = DefaultSkin.Label.Padding * detail.PixelSize / 17;
+        Assert.InRange(last.Position.Y, view.Top, view.Bottom);
+        Assert.Equal(view.Bottom - padding, bottom, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(800, 500, 1f)]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(80, 50, 1f)]
+    [InlineData(1000, 650, 1f)]
+    [InlineData(2000, 1300, 2f)]
+    public void OneUnitLines_AreAtLeastOnePixelThick(int width, int height, float pixels)
+    {
+        Viewport.Set(width, height);
+        var bootstrap = Started();
+        HostWorld.SetDownloading(true);
+        bootstrap.OnUpdateProgress(40, DownloadText);
+        _host.Clock.Advance(1);
+
+        _host.Frame();
+
+        var border = Filled(s_border);
+        var panel = Filled(new Rgba(0.085f, 0.1f, 0.135f));
+        Near(pixels, panel.Left - border.Left);
+        Near(pixels, panel.Top - border.Top);
+        Near(pixels, border.Right - panel.Right);
+        Near(pixels, border.Bottom - panel.Bottom);
+        Near(pixels, Filled(new Rgba(0.19f, 0.21f, 0.25f)).Height);
+    }
+
     [Fact]
     public void QuitButton_QuitsTheApplication()
     {
@@ -341,6 +392,34 @@ public sealed class StartupScreenTests : IDisposable
         Assert.Equal(message, bootstrap.message);
         Assert.Equal(detail, bootstrap.detail);
         Assert.Equal(-1, bootstrap.downloadPercent);
+    }
+
+    [Fact]
+    public void ScreenTexts_AreLoggedOnceEachChange_UnderTheHostTag()
+    {
+        var bootstrap = Started();
+        _host.Clock.Advance(3);
+
+        _host.Frame();
+        _host.Frame();
+        bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
+        bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
+        _host.Frame();
+        HostWorld.SetNetworkNotice("更新接口暂不可用，正在使用本地已验证版本");
+        _host.Frame();
+        _host.Frame();
+        bootstrap.Fail("下载失败：Request timeout");
+        _host.Frame();
+        _host.Frame();
+
+        Assert.Equal([
+            "[CodeBootstrap] 状态：正在检查代码更新...",
+            "[CodeBootstrap] 状态：正在检查游戏程序更新...",
+            "[CodeBootstrap] 详情：正在连接更新服务器，请稍候",
+            "[CodeBootstrap] 提示：更新接口暂不可用，正在使用本地已验证版本",
+            "[CodeBootstrap] 状态：游戏暂时无法启动",
+            "[CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。\n\n下载失败：Request timeout",
+        ], _host.World.Logs.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text));
     }
 
     [Fact]

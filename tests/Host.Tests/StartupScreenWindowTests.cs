@@ -33,21 +33,74 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
             Region(failure, PanelX + 50 * Scale, PanelY + 24 * Scale, 200 * Scale, 45 * Scale));
     }
 
-    private Texture Shoot(string state)
+    [WindowedFact]
+    public void FailureDialog_ScrolledToTheEnd_ShowsTheLastLineOfALongDetail()
     {
-        var screenshot = Path.Combine(Programs.RepoRoot, "TestResults", "screenshots", "startup-" + state + ".png");
+        var picture = Shoot("failure-end");
+
+        // The detail's last line is one long run of "=", at the bottom of the view once scrolled to the end.
+        var view = (X: PanelX + 36 * Scale, Y: PanelY + 146 * Scale, W: 688 * Scale, H: 125 * Scale);
+        var band = (17 * 1.25f + 2) * Scale;
+        var lit = Enumerable.Range((int)view.X, 480).Count(x =>
+            Enumerable.Range((int)(view.Y + view.H - band), (int)band).Any(y => IsDetailColour(Pixel(picture, x, y))));
+        Assert.True(lit > 480 * 0.8, $"only {lit} of 480 columns lit in the view's last line");
+    }
+
+    [WindowedFact]
+    public void UpdateDialog_AtASmallScale_KeepsItsBorderAndDivider()
+    {
+        var picture = Shoot("update", 800, 500);
+
+        // 800 x 500: scale 500 / 650, below one pixel per unit; the panel at (140, 145) in a 1040 x 650 design space.
+        const float s = 500f / 650f;
+        var (left, top, right, bottom) = (140 * s, 145 * s, (140 + 760) * s, (145 + 360) * s);
+        var border = (82, 74, 59);
+        Assert.True(Line(picture, border, top, left + 10, right - 10, horizontal: true), "top edge");
+        Assert.True(Line(picture, border, bottom - 1, left + 10, right - 10, horizontal: true), "bottom edge");
+        Assert.True(Line(picture, border, left, top + 10, bottom - 10, horizontal: false), "left edge");
+        Assert.True(Line(picture, border, right - 1, top + 10, bottom - 10, horizontal: false), "right edge");
+        Assert.True(Line(picture, (48, 54, 64), (145 + 288) * s, (140 + 36) * s, (140 + 36 + 688) * s, horizontal: true), "divider");
+    }
+
+    [WindowedFact(NeedsXDoTool = true)]
+    public void QuitButton_AQuickClickThroughTheXServer_QuitsTheApplication()
+    {
+        // The program exits 0 only once the click, press and release back to back, has quit it.
+        Shoot("quit-click");
+    }
+
+    private Texture Shoot(string state, int width = 1280, int height = 720)
+    {
+        var name = "startup-" + state + (width == 1280 && height == 720 ? "" : $"-{width}x{height}") + ".png";
+        var screenshot = Path.Combine(Programs.RepoRoot, "TestResults", "screenshots", name);
         Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
         File.Delete(screenshot);
         var program = Programs.Built("tests/Fixtures/Fixture.StartupScreen", "Fixture.StartupScreen.dll");
 
-        var (exit, text) = Programs.Run("xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, state, screenshot);
+        var (exit, text) = Programs.Run("xvfb-run", "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", program, state,
+            screenshot, width.ToString(), height.ToString());
 
         output.WriteLine("screenshot: " + screenshot);
         Console.WriteLine("screenshot: " + screenshot);
         Assert.True(exit == 0, $"exit {exit}: {text}");
         var picture = Texture.Load(screenshot);
-        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.Equal((width, height), (picture.Width, picture.Height));
         return picture;
+    }
+
+    private static bool IsDetailColour((int R, int G, int B) c) => c.R > 90 && c.B > 110;
+
+    // A line of one colour, one pixel or more thick, near "at" (a row or a column) from "from" to "to".
+    private static bool Line(Texture picture, (int, int, int) colour, float at, float from, float to, bool horizontal)
+    {
+        for (var line = (int)at - 1; line <= (int)at + 1; line++)
+        {
+            var matching = Enumerable.Range((int)from, (int)(to - from))
+                .Count(i => Pixel(picture, horizontal ? i : line, horizontal ? line : i) == colour);
+            if (matching > (to - from) * 0.95f)
+                return true;
+        }
+        return false;
     }
 
     private static (int, int, int) Pixel(Texture picture, int x, int y)
@@ -79,14 +132,26 @@ public sealed class StartupScreenWindowTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>A test that needs a virtual display; skipped where Xvfb's wrapper is not installed.</summary>
+/// <summary>A test that needs a virtual display; skipped where Xvfb's wrapper (or xdotool, when asked) is not installed.</summary>
 internal sealed class WindowedFactAttribute : FactAttribute
 {
     public WindowedFactAttribute()
     {
-        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")));
-        if (!onPath)
+        if (!OnPath("xvfb-run"))
             Skip = "xvfb-run is not installed (scripts/setup-system installs xvfb).";
     }
+
+    /// <summary>The test drives the window with xdotool.</summary>
+    public bool NeedsXDoTool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !OnPath("xdotool"))
+                Skip = "xdotool is not installed (scripts/setup-system installs it).";
+        }
+    }
+
+    private static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }

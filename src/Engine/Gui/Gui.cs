@@ -138,7 +138,8 @@ public static partial class Gui
         return RectangleF.FromLTRB(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    private static float Scale => MathF.Sqrt(Transform.M11 * Transform.M11 + Transform.M12 * Transform.M12);
+    /// <summary>Pixels per GUI unit under the current matrix.</summary>
+    internal static float Scale => MathF.Sqrt(Transform.M11 * Transform.M11 + Transform.M12 * Transform.M12);
 
     private static RectangleF? CurrentClip => s_scrolls.Count > 0 ? s_scrolls.Peek().Clip : null;
 

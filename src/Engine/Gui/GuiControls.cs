@@ -125,7 +125,7 @@ public static partial class Gui
         if (string.IsNullOrEmpty(text))
             return;
         var screen = ToScreen(rect);
-        var lines = TextLayout.Place(text, style, screen, Scale, s_renderer, out var pixelSize);
+        var lines = TextLayout.Place(text, style, screen, rect.Width, Scale, s_renderer, out var pixelSize);
         var clip = style.Clip ? Intersect(CurrentClip, screen) : CurrentClip;
         s_commands.Add(new TextCommand(screen, clip, Depth, text, pixelSize, style.Bold, style.TextColor * Tint, lines));
     }

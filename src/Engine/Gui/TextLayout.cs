@@ -53,24 +53,33 @@ public static class TextLayout
         return result;
     }
 
-    /// <summary>The height in GUI units a style needs for a text at a width (scale 1), padding included.</summary>
-    public static float Height(string text, TextStyle style, float width, ITextMetrics metrics)
+    /// <summary>
+    /// The height in GUI units a style needs for a text at a width in GUI units, padding included, when it is drawn
+    /// at <paramref name="scale"/> pixels per unit: the lines are broken exactly as <see cref="Place"/> breaks them
+    /// there. Fonts are not measured in proportion to their size (glyphs are made per whole pixel size), so a
+    /// height taken at another scale may hold more or fewer lines than the drawing shows.
+    /// </summary>
+    public static float Height(string text, TextStyle style, float width, float scale, ITextMetrics metrics)
     {
         ArgumentNullException.ThrowIfNull(style);
-        var lines = Wrap(text, width - 2 * style.Padding, style.FontSize, style.Bold, metrics, style.WordWrap);
-        return lines.Count * metrics.LineHeight(style.FontSize, style.Bold) + 2 * style.Padding;
+        if (!(scale > 0))
+            scale = 1;
+        var lines = Lines(text, style, width, scale, metrics, out var pixelSize);
+        return lines.Count * metrics.LineHeight(pixelSize, style.Bold) / scale + 2 * style.Padding;
     }
 
-    /// <summary>Lays a text out in a screen rectangle: the lines with their top-left corners.</summary>
-    public static IReadOnlyList<TextLine> Place(string text, TextStyle style, RectangleF rect, float scale,
+    /// <summary>
+    /// Lays a text out in <paramref name="screen"/>, the screen rectangle of a GUI rectangle <paramref name="width"/>
+    /// units wide drawn at <paramref name="scale"/> pixels per unit: the lines with their top-left corners.
+    /// </summary>
+    public static IReadOnlyList<TextLine> Place(string text, TextStyle style, RectangleF screen, float width, float scale,
         ITextMetrics metrics, out float pixelSize)
     {
         ArgumentNullException.ThrowIfNull(style);
-        pixelSize = style.FontSize * scale;
+        var texts = Lines(text, style, width, scale, metrics, out pixelSize);
         var size = pixelSize;
         var pad = style.Padding * scale;
-        var inner = RectangleF.FromLTRB(rect.Left + pad, rect.Top + pad, rect.Right - pad, rect.Bottom - pad);
-        var texts = Wrap(text, inner.Width, size, style.Bold, metrics, style.WordWrap);
+        var inner = RectangleF.FromLTRB(screen.Left + pad, screen.Top + pad, screen.Right - pad, screen.Bottom - pad);
         var lineHeight = metrics.LineHeight(size, style.Bold);
         var total = lineHeight * texts.Count;
         var column = (int)style.Alignment % 3;
@@ -84,16 +93,26 @@ public static class TextLayout
         var placed = new TextLine[texts.Count];
         for (var i = 0; i < texts.Count; i++)
         {
-            var width = metrics.LineWidth(texts[i], size, style.Bold);
+            var lineWidth = metrics.LineWidth(texts[i], size, style.Bold);
             var left = column switch
             {
                 0 => inner.Left,
-                1 => inner.Left + (inner.Width - width) / 2,
-                _ => inner.Right - width,
+                1 => inner.Left + (inner.Width - lineWidth) / 2,
+                _ => inner.Right - lineWidth,
             };
-            placed[i] = new TextLine(texts[i], new Vector2(left, top + i * lineHeight), width);
+            placed[i] = new TextLine(texts[i], new Vector2(left, top + i * lineHeight), lineWidth);
         }
         return placed;
+    }
+
+    // The one place that turns GUI units into the pixel size and line width that text is measured at, so that a
+    // height and a drawing of the same text break it alike. The width comes from GUI units, not from the screen
+    // rectangle, whose corners carry the translation's rounding.
+    private static IReadOnlyList<string> Lines(string text, TextStyle style, float width, float scale,
+        ITextMetrics metrics, out float pixelSize)
+    {
+        pixelSize = style.FontSize * scale;
+        return Wrap(text, (width - 2 * style.Padding) * scale, pixelSize, style.Bold, metrics, style.WordWrap);
     }
 
     /// <summary>True for characters that break like CJK ideographs: one token each.</summary>

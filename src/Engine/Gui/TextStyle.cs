@@ -59,8 +59,9 @@ public sealed class TextStyle
 
     /// <summary>
     /// The height in GUI units this style needs to show <paramref name="text"/> at <paramref name="width"/>,
-    /// padding included, measured with the current renderer's fonts.
+    /// padding included, measured with the current renderer's fonts at the scale of the current GUI matrix: ask
+    /// under the matrix the text will be drawn with, and every line it wraps into fits.
     /// </summary>
     public float HeightFor(string? text, float width) =>
-        TextLayout.Height(text ?? "", this, width, Gui.Renderer);
+        TextLayout.Height(text ?? "", this, width, Gui.Scale, Gui.Renderer);
 }

@@ -9,15 +9,16 @@ internal sealed class GuiHarness : IDisposable
 {
     private readonly TestWorld _world = new();
 
-    public GuiHarness(Action? body = null, int width = 1000, int height = 650)
+    public GuiHarness(Action? body = null, int width = 1000, int height = 650, ITextMetrics? metrics = null)
     {
+        Renderer = metrics is null ? new RecordingRenderer() : new RecordingRenderer(metrics);
         Engine.Gui.Reset(Renderer);
         Viewport.Set(width, height);
         Body = body ?? (() => { });
         Entity.Create("gui").Attach(new Probe(this));
     }
 
-    public RecordingRenderer Renderer { get; } = new();
+    public RecordingRenderer Renderer { get; }
 
     public Action Body { get; set; }
 

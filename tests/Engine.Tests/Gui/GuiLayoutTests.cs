@@ -69,6 +69,44 @@ public sealed class GuiLayoutTests
         Assert.Equal(one, unwrapped);
     }
 
+    // A failure detail as players get it: advice, a long message of CJK and Latin words, and a stack trace.
+    public const string LongDetail =
+        "请退出后重试；若仍无法启动，请联系客服。\n\n"
+        + "System.IO.InvalidDataException: 启动资源包损坏：startup-resources — the bundle manifest names 12 assets "
+        + "but the archive holds 11, expected sha256 9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08 "
+        + "for Assets/StartupResources/login-background.png and found none; 资源索引在第一个重复键之前停止，请重新安装游戏。\n"
+        + "   at GameClient.CodeHotUpdate.CodePlayerBootstrap.LoadBundle(String name, Action`1 loaded) in /src/Host/CodePlayerBootstrap.Sequence.cs:line 123\n"
+        + "   at GameClient.CodeHotUpdate.StartupResources.Install(Bundle bundle, IReadOnlyDictionary`2 previouslyIndexed, Boolean replaceExisting)\n"
+        + "   at Engine.Routine.Step() in /src/Engine/Routines/Routine.cs:line 88 — 已重试两次，网络与磁盘均正常，仍然无法读取启动资源。\n"
+        + "最后一行：the end of the detail";
+
+    [Theory]
+    [InlineData(500f / 650f)]
+    [InlineData(720f / 650f)]
+    [InlineData(1080f / 650f)]
+    [InlineData(2f)]
+    [InlineData(2.37f)]
+    public void HeightFor_UnderTheGuiScale_HoldsExactlyTheLinesTheDrawingWraps(float scale)
+    {
+        var style = new TextStyle(DefaultSkin.Label) { FontSize = 17, WordWrap = true };
+        var height = 0f;
+        using var gui = new GuiHarness(() =>
+        {
+            Engine.Gui.Transform = Engine.Gui.Compose(new Vector3(219.4f, 13.7f, 0), Quaternion.Identity, new Vector3(scale, scale, 1));
+            height = style.HeightFor(LongDetail, 654);
+            Engine.Gui.Text(new RectangleF(36, 146, 654, height), LongDetail, style);
+        }, metrics: new HintedMetrics());
+
+        gui.Frame();
+
+        var drawn = Assert.Single(gui.Renderer.Texts);
+        var last = drawn.Lines[^1];
+        Assert.Equal("最后一行：the end of the detail", last.Text);
+        var textBottom = last.Position.Y + new HintedMetrics().LineHeight(drawn.PixelSize, false);
+        Assert.Equal(drawn.Rect.Bottom - style.Padding * scale, textBottom, 0.01f);
+        Assert.All(drawn.Lines, l => Assert.InRange(l.Width, 0, (654 - 2 * style.Padding) * scale + 0.01f));
+    }
+
     [Fact]
     public void TextStyle_Copy_TakesEverySettingAndStaysIndependent()
     {

@@ -4,16 +4,20 @@ using Engine.Desktop;
 using GameClient.CodeHotUpdate;
 
 // Shows the start-up screen in a real window in one of its states and saves a screenshot:
-//   Fixture.StartupScreen hint|update|failure <png>
-// "failure" runs the real start-up sequence over an empty package, which stops at the missing code configuration.
+//   Fixture.StartupScreen hint|update|failure|failure-end|quit-click <png> [<width> <height>]
+// "failure" runs the real start-up sequence over an empty package, which stops at the missing code configuration;
+// "failure-end" fails with a long detail (Detail.Long, its last line Detail.LastLine) and scrolls it to its end;
+// "quit-click" fails, then has xdotool click the quit button once, press and release back to back, and runs
+// frames until the click quits.
 // Prints "saved <png>" and exits 0, or exits 2 when the state was not reached.
-if (args.Length != 2 || args[0] is not ("hint" or "update" or "failure"))
+if (args.Length is not (2 or 4) || args[0] is not ("hint" or "update" or "failure" or "failure-end" or "quit-click"))
 {
-    Console.Error.WriteLine("usage: Fixture.StartupScreen hint|update|failure <png>");
+    Console.Error.WriteLine("usage: Fixture.StartupScreen hint|update|failure|failure-end|quit-click <png> [<width> <height>]");
     return 1;
 }
 var state = args[0];
 var screenshot = Path.GetFullPath(args[1]);
+var (width, height) = args.Length == 4 ? (int.Parse(args[2]), int.Parse(args[3])) : (1280, 720);
 var folder = Directory.CreateTempSubdirectory("startup-screen-").FullName;
 try
 {
@@ -22,7 +26,7 @@ try
     Directory.CreateDirectory(App.ReadOnlyDataPath);
     Directory.CreateDirectory(App.WritableDataPath);
     EarliestStartup.RunLoaded();
-    using var window = DesktopWindow.Open("startup-screen-test", 1280, 720);
+    using var window = DesktopWindow.Open("startup-screen-test", width, height);
     Gui.Reset(window.Renderer);
 
     var bootstrap = new CodePlayerBootstrap { background = Backdrop(640, 360) };
@@ -40,6 +44,14 @@ try
             bootstrap.OnUpdateProgress(37, "正在下载游戏程序 · 版本 42\n2.2 MB / 6.0 MB · 1.3 MB/s\n剩余约 3 秒");
             clock.Advance(0.8);
             break;
+        case "quit-click":
+            bootstrap.Fail("x");
+            break;
+        case "failure-end":
+            bootstrap.Fail(Detail.Long);
+            // The scroll view keeps the position within its content: this is as far as the wheel can go.
+            bootstrap.errorScroll = new System.Numerics.Vector2(0, 1e6f);
+            break;
         default:
             for (var i = 0; i < 200 && !bootstrap.failed; i++)
             {
@@ -49,16 +61,21 @@ try
             break;
     }
 
-    for (var frame = 1; frame <= 10; frame++)
+    var frames = state == "quit-click" ? 1200 : 10;
+    for (var frame = 1; frame <= frames && !App.QuitRequested; frame++)
     {
         var inputs = window.BeginFrame();
         Gui.RunFrame(inputs);
         window.EndFrame(frame == 10 ? screenshot : null);
+        if (frame == 10 && state == "quit-click")
+            ClickQuitButton(width, height);
     }
     var reached = state switch
     {
         "hint" => !bootstrap.dialogShown && !bootstrap.failed,
         "update" => bootstrap.dialogShown && !bootstrap.failed,
+        "failure-end" => bootstrap.failed && bootstrap.errorScroll.Y is > 0 and < 1e6f,
+        "quit-click" => App.QuitRequested,
         _ => bootstrap.failed,
     };
     Console.WriteLine("detail " + bootstrap.detail.Replace("\n", "\\n"));
@@ -89,6 +106,40 @@ static Texture Backdrop(int width, int height)
     return Texture.FromRgba(width, height, pixels, "backdrop");
 }
 
+// The centre of "退出游戏" (504, 294, 220 x 43 from the panel's corner), clicked through the X server.
+static void ClickQuitButton(int width, int height)
+{
+    var s = MathF.Max(0.1f, MathF.Min(width / 1000f, height / 650f));
+    var x = ((width / s - 760) / 2 + 504 + 110) * s;
+    var y = ((height / s - 360) / 2 + 294 + 21.5f) * s;
+    var window = XDoTool("search", "--name", "startup-screen-test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    XDoTool("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "click", "1");
+}
+
+static string XDoTool(params string[] args)
+{
+    var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var arg in args)
+        start.ArgumentList.Add(arg);
+    using var process = System.Diagnostics.Process.Start(start)!;
+    var output = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return output;
+}
+
 // The code hot update publishes its download flag with a private setter; a real download sets it.
 static void SetPublished(string name, object value) =>
     typeof(CodeHotUpdateManager).GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
+
+internal static class Detail
+{
+    /// <summary>The last line of <see cref="Long"/>: one long run of a single glyph, easy to find in a picture.</summary>
+    public const string LastLine = "================================================================";
+
+    /// <summary>A failure detail with long wrapped paragraphs of Latin and CJK text, then short lines, then <see cref="LastLine"/>.</summary>
+    public static readonly string Long = string.Join("\n", Enumerable.Range(1, 6).Select(i =>
+            $"System.IO.InvalidDataException ({i}): the bundle manifest of startup-resources names {10 + i} assets but the archive "
+            + $"holds {9 + i}; expected sha256 9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a0{i} for "
+            + "Assets/StartupResources/login-background.png, 资源索引在第一个重复键之前停止，请重新安装游戏后再试。"))
+        + "\n   at Engine.Routine.Step()\n   at Engine.FrameLoop.Step()\n" + LastLine;
+}
