@@ -1,4 +1,5 @@
 using System.CommandLine;
+using GameClient.CommandLines;
 
 namespace DevServer;
 
@@ -7,11 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+        var port = CommandLines.WholeNumber("--port", "Port on 127.0.0.1; 0 picks a free one.", 0, 0);
         var codeRoot = new Option<string>("--code-root") { Description = "The code root folder (output of `code publish`).", Required = true };
         var contentRoots = new Option<string[]>("--content-root") { Description = "A content root folder (the \"content\" output of `content build`); repeatable." };
         var apiPath = new Option<string>("--api-path") { DefaultValueFactory = _ => "/api/update" };
-        var throttle = new Option<long>("--throttle") { Description = "Bytes per second for code files and bundles; 0 = full speed.", DefaultValueFactory = _ => 0 };
+        var throttle = CommandLines.WholeNumber("--throttle", "Bytes per second for code files and bundles; 0 = full speed.", 0L, 0L);
         var faults = new Option<string[]>("--fault") { Description = "A fault switch (repeatable): " + string.Join(", ", Faults.Known.Keys) + "." };
         var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening." };
         var quiet = new Option<bool>("--quiet") { Description = "Do not print each request." };
@@ -59,6 +60,6 @@ public static class Program
             }
             return 0;
         });
-        return root.Parse(args).Invoke();
+        return CommandLines.Run(root, args, "devserver", 2);
     }
 }

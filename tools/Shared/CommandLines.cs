@@ -18,7 +18,10 @@ internal static class CommandLines
         // "--help" wins over the errors of an incomplete command line, as the parser has it.
         if (result.Errors.Count > 0 && result.Action is ParseErrorAction)
         {
-            Console.Error.WriteLine($"{name}: {result.Errors[0].Message.TrimEnd('.')} (see {name} --help)");
+            // A word it does not know says more than what is missing because of it.
+            var error = result.Errors.FirstOrDefault(e => result.UnmatchedTokens.Any(t => e.Message.Contains($"'{t}'", StringComparison.Ordinal)))
+                ?? result.Errors[0];
+            Console.Error.WriteLine($"{name}: {error.Message.TrimEnd('.')} (see {name} --help)");
             return usageExit;
         }
         return result.Invoke();
