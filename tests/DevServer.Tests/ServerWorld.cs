@@ -19,7 +19,10 @@ internal sealed class ServerWorld : IAsyncDisposable
     public byte[] Code { get; }
     public string CodePath => "/code/" + Directory.GetFiles(Path.Combine(Root, "code"), "*.dll.bytes").Select(Path.GetFileName).Single();
 
-    public static async Task<ServerWorld> StartAsync(long throttle = 0, params string[] faults)
+    public static Task<ServerWorld> StartAsync(long throttle = 0, params string[] faults) => StartAsync(null, throttle, faults);
+
+    /// <summary>The same world, with the server's request log going to <paramref name="log"/>.</summary>
+    public static async Task<ServerWorld> StartAsync(TextWriter? log, long throttle, string[] faults)
     {
         var root = Directory.CreateTempSubdirectory("devserver-").FullName;
         // A real entry assembly, padded with noise to 40,000 bytes so that the range cases have room; the padding
@@ -42,7 +45,7 @@ internal sealed class ServerWorld : IAsyncDisposable
             ContentRoots = [Path.Combine(root, "out/content")],
             Throttle = throttle,
             Faults = faults,
-        });
+        }, log);
         return new ServerWorld(root, server, code);
     }
 
