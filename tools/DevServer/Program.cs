@@ -16,7 +16,11 @@ public static class Program
         var faults = new Option<string[]>("--fault") { Description = "A fault switch (repeatable): " + string.Join(", ", Faults.Known.Keys) + "." };
         var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening." };
         var quiet = new Option<bool>("--quiet") { Description = "Do not print each request." };
-        var root = new RootCommand("Development update server for the game client, on 127.0.0.1 only.")
+        var root = new RootCommand("""
+            Development update server for the game client, on 127.0.0.1 only. It prints one line per answer (moment,
+            request, status, body bytes, duration) unless --quiet. Exit codes: 0 stopped (Ctrl+C or SIGTERM); 2 an
+            option is wrong or a root cannot be served (one line starting with "devserver: " says why).
+            """)
         {
             port, codeRoot, contentRoots, apiPath, throttle, faults, addressFile, quiet,
         };
