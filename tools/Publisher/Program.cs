@@ -17,7 +17,7 @@ public static class Program
     public static RootCommand Build()
     {
         var root = new RootCommand("""
-            Publishes code versions, content and player builds for the game client.
+            Publishes code versions, content, player builds and update API answers for the game client.
 
             Any argument "@FILE" is replaced by the arguments written in FILE (one or more a line; "#" starts a comment),
             so a long command can live in a file. Exit codes: 0 done; 2 the command line or its input is wrong, or a
@@ -27,6 +27,7 @@ public static class Program
         root.Add(CodeCommand());
         root.Add(ContentCommand());
         root.Add(PackageCommand());
+        root.Add(ApiCommand());
         return root;
     }
 
@@ -152,6 +153,30 @@ public static class Program
             Channel = r.GetValue(channel)!,
         }, Console.Out)));
         return new Command("package", "Player builds.") { build };
+    }
+
+    private static Command ApiCommand()
+    {
+        var content = new Option<string>("--content") { Description = "The output folder of `content build`: its resource version and platform.", Required = true };
+        var output = new Option<string>("--out") { Description = "The folder for the two answers (json.json, progressive.json).", Required = true };
+        var codeRoot = new Option<string>("--code-root-url") { Description = "The address where the code root is served.", Required = true };
+        var roots = new Option<string[]>("--resource-root") { Description = "An address where the content folder (content/ of `content build`) is served (repeatable, 1 to 8).", Required = true };
+        var control = new Option<string?>("--control-url") { Description = "A download control address the json answer names (progressiveControlUrl)." };
+        var catalog = new Option<string?>("--catalog-url") { Description = "The catalog's address in the progressive answer; by default catalog.json on the first --resource-root." };
+        var build = new Command("build", "Writes the update API's json and progressive answers as static files for a web server.")
+        {
+            content, output, codeRoot, roots, control, catalog,
+        };
+        build.SetAction(r => Run(() => ApiBuilder.Build(new ApiBuildRequest
+        {
+            Content = r.GetValue(content)!,
+            Output = r.GetValue(output)!,
+            CodeRoot = r.GetValue(codeRoot)!,
+            ResourceRoots = r.GetValue(roots) ?? [],
+            ControlUrl = r.GetValue(control),
+            CatalogUrl = r.GetValue(catalog),
+        }, Console.Out)));
+        return new Command("api", "The update API's answers, for serving a published world from a static web server.") { build };
     }
 
     private static int Run(Action action)
