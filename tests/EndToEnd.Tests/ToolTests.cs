@@ -4,8 +4,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The tools as a team gets them: packed as .NET tools, restored from the repository's tool manifest through its
-/// NuGet configuration (with the feed swapped for a temporary one and an empty package cache, so nothing here is
-/// touched and nothing comes from anywhere else), then run as "dotnet publisher" and "dotnet devserver".
+/// NuGet configuration (with the feed swapped for a temporary one, an empty package cache and a home of its own,
+/// so nothing of the user's is touched and nothing comes from anywhere else), then run as "dotnet publisher" and
+/// "dotnet devserver".
 /// </summary>
 public sealed class ToolTests : IDisposable
 {
@@ -44,6 +45,8 @@ public sealed class ToolTests : IDisposable
             UseShellExecute = false,
         };
         info.Environment["NUGET_PACKAGES"] = Path.Combine(_root, "packages");
+        // The command-line's own state (where restored tools were found) lives under this home, not the user's.
+        info.Environment["DOTNET_CLI_HOME"] = Path.Combine(_root, "home");
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         info.Environment["DOTNET_NOLOGO"] = "1";
         using var process = Process.Start(info)!;

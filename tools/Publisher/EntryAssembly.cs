@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using GameClient.CodeHotUpdate;
@@ -26,6 +27,9 @@ public static class EntryAssembly
                 throw new PublishException($"{path} is a .NET module, not an assembly; publish the game's built Assembly-CSharp.dll.");
             var entry = FindType(reader, CodePackage.EntryType)
                 ?? throw new PublishException($"{path} holds no type {CodePackage.EntryType}, the entry that players start.");
+            var attributes = reader.GetTypeDefinition(entry).Attributes;
+            if ((attributes & (TypeAttributes.Interface | TypeAttributes.Abstract)) != 0)
+                throw new PublishException($"the type {CodePackage.EntryType} in {path} is an interface or abstract, so players cannot create it.");
             if (!Implements(reader, entry))
                 throw new PublishException($"the type {CodePackage.EntryType} in {path} does not implement {s_contract} of {ContractAssembly}, so players cannot start it.");
         }
