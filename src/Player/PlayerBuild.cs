@@ -9,6 +9,9 @@ internal sealed class PlayerBuild
 {
     public const string SettingsFile = "player.json";
 
+    // Larger than any screen; a window beyond it would only fail inside the window library.
+    private const int MaxWindowSide = 16384;
+
     private PlayerBuild(string folder, PlayerSettings settings, string writable)
     {
         Folder = folder;
@@ -30,9 +33,11 @@ internal sealed class PlayerBuild
     {
         var path = Path.Combine(folder, SettingsFile);
         PlayerSettings? settings;
+        var text = "";
         try
         {
-            settings = RecordJson.Read<PlayerSettings>(File.ReadAllText(path, RecordJson.Encoding));
+            text = File.ReadAllText(path, RecordJson.Encoding);
+            settings = RecordJson.Read<PlayerSettings>(text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -40,15 +45,20 @@ internal sealed class PlayerBuild
         }
         catch (System.Text.Json.JsonException ex)
         {
-            throw new InvalidDataException($"{path} is not valid JSON: {ex.Message}", ex);
+            throw new InvalidDataException(JsonProblem(path, ex), ex);
         }
         if (settings is null)
-            throw new InvalidDataException($"{path} is empty.");
+            throw new InvalidDataException(text.Length == 0 ? $"{path} is empty." : $"{path} must hold one JSON object.");
+        // A key written as null leaves its field null, whatever the record's initial value.
+        if (settings.appId is null || settings.version is null || settings.firstScene is null || settings.writableFolder is null)
+            throw new InvalidDataException($"{path}: {NullText(settings)} must be a text, not null.");
+        if (settings.scenes is null || settings.scenes.Any(s => string.IsNullOrEmpty(s)))
+            throw new InvalidDataException($"{path}: scenes must be a list of scene paths, without null or empty entries.");
         if (!IsFolderName(settings.appId))
             throw new InvalidDataException($"{path}: appId \"{settings.appId}\" must be a plain folder name.");
-        if (settings.windowWidth <= 0 || settings.windowHeight <= 0)
+        if (settings.windowWidth is <= 0 or > MaxWindowSide || settings.windowHeight is <= 0 or > MaxWindowSide)
             throw new InvalidDataException(
-                $"{path}: the window size {settings.windowWidth}x{settings.windowHeight} must be positive.");
+                $"{path}: the window size {settings.windowWidth}x{settings.windowHeight} must be positive and at most {MaxWindowSide} a side.");
         return new PlayerBuild(folder, settings, WritableFor(folder, settings, path));
     }
 
@@ -93,10 +103,31 @@ internal sealed class PlayerBuild
         }
     }
 
+    private static string JsonProblem(string path, System.Text.Json.JsonException ex)
+    {
+        // The parser names the framework's types when a value has the wrong kind; say it in the file's own terms.
+        if (!ex.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
+            return $"{path} is not valid JSON: {ex.Message}";
+        var line = ex.LineNumber is { } n ? $" (line {n + 1})" : "";
+        return ex.Path is null or "$"
+            ? $"{path} must hold one JSON object{line}."
+            : $"{path}: {ex.Path.TrimStart('$', '.')} has a value of the wrong kind{line}.";
+    }
+
+    private static string NullText(PlayerSettings settings) =>
+        settings.appId is null ? "appId"
+        : settings.version is null ? "version"
+        : settings.firstScene is null ? "firstScene"
+        : "writableFolder";
+
     private static string WritableFor(string folder, PlayerSettings settings, string path)
     {
         if (settings.writableFolder.Length > 0)
+        {
+            if (settings.writableFolder.Contains('\0'))
+                throw new InvalidDataException($"{path}: writableFolder must be a folder path.");
             return Path.GetFullPath(Path.Combine(folder, settings.writableFolder));
+        }
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.DoNotVerify);
         if (data.Length == 0)

@@ -5,53 +5,36 @@ namespace Player;
 
 internal static class Program
 {
-    private const int ExitBadSetup = 1;
-    private const int ExitNoDisplay = 3;
-    private const int ExitCrashed = 70;
+    private static int Main(string[] args) => PlayerOptions.Run(args, Start);
 
-    private static int Main(string[] args)
+    private static int Start(PlayerOptions options)
     {
-        PlayerOptions options;
-        PlayerBuild build;
         try
         {
-            options = PlayerOptions.Parse(args);
-            build = PlayerBuild.Read(options.BuildFolder);
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
-        {
-            Console.Error.WriteLine("player: " + ex.Message);
-            if (ex is ArgumentException)
-                Console.Error.WriteLine(PlayerOptions.Usage);
-            return ExitBadSetup;
-        }
-
-        // Ask before anything else happens: without a display the window library would kill the process.
-        if (!options.Headless && DisplayCheck.Problem() is { } problem)
-        {
-            Console.Error.WriteLine("player: " + problem);
-            return ExitNoDisplay;
-        }
-
-        try
-        {
+            var build = PlayerBuild.Read(options.BuildFolder);
+            // Ask before anything else happens: without a display the window library would kill the process.
+            if (!options.Headless && DisplayCheck.Problem() is { } problem)
+            {
+                Console.Error.WriteLine("player: " + problem);
+                return PlayerOptions.ExitNoDisplay;
+            }
             return Run(options, build);
         }
         catch (DisplayUnavailableException ex)
         {
             Console.Error.WriteLine("player: " + ex.Message);
-            return ExitNoDisplay;
+            return PlayerOptions.ExitNoDisplay;
         }
         catch (InvalidDataException ex)
         {
             Console.Error.WriteLine("player: " + ex.Message.ReplaceLineEndings(" "));
-            return ExitBadSetup;
+            return PlayerOptions.ExitBadBuild;
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
-            Console.Error.WriteLine($"player: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message}");
-            return ExitCrashed;
+            Console.Error.WriteLine($"player: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}");
+            return PlayerOptions.ExitCrashed;
         }
         finally
         {
@@ -85,6 +68,6 @@ internal static class Program
         FirstScene.Load(build);
         new FrameRunner(window, options.Frames, options.Screenshot).Run();
         Log.Info("Player: quit");
-        return 0;
+        return PlayerOptions.ExitDone;
     }
 }

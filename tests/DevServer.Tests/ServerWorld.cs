@@ -19,11 +19,18 @@ internal sealed class ServerWorld : IAsyncDisposable
     public byte[] Code { get; }
     public string CodePath => "/code/" + Directory.GetFiles(Path.Combine(Root, "code"), "*.dll.bytes").Select(Path.GetFileName).Single();
 
-    public static async Task<ServerWorld> StartAsync(long throttle = 0, params string[] faults)
+    public static Task<ServerWorld> StartAsync(long throttle = 0, params string[] faults) => StartAsync(null, throttle, faults);
+
+    /// <summary>The same world, with the server's request log going to <paramref name="log"/>.</summary>
+    public static async Task<ServerWorld> StartAsync(TextWriter? log, long throttle, string[] faults)
     {
         var root = Directory.CreateTempSubdirectory("devserver-").FullName;
+        // A real entry assembly, padded with noise to 40,000 bytes so that the range cases have room; the padding
+        // lies past the assembly's own bytes, where readers of the assembly never look.
+        var entry = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "Fixture.Entry.Ready.dll"));
         var code = new byte[40_000];
         new Random(5).NextBytes(code);
+        entry.CopyTo(code, 0);
         File.WriteAllBytes(Path.Combine(root, "code.dll"), code);
         CodePublisher.Publish(new CodePublishRequest { Assembly = Path.Combine(root, "code.dll"), CodeRoot = Path.Combine(root, "code"), AllowUnsigned = true }, TextWriter.Null);
         var input = Path.Combine(root, "input");
@@ -38,7 +45,7 @@ internal sealed class ServerWorld : IAsyncDisposable
             ContentRoots = [Path.Combine(root, "out/content")],
             Throttle = throttle,
             Faults = faults,
-        });
+        }, log);
         return new ServerWorld(root, server, code);
     }
 

@@ -39,6 +39,14 @@ internal sealed class PlayerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Waits for the player to end by itself and returns its exit code; fails the test after the time-out.</summary>
+    public int WaitForExit(double seconds = 30)
+    {
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(seconds)), $"the player did not end within {seconds} s; output:\n{Output}");
+        _process.WaitForExit(); // the output lines that are still on their way
+        return _process.ExitCode;
+    }
+
     /// <summary>Waits for a line that contains <paramref name="text"/>; fails the test with the output so far after the time-out.</summary>
     public string WaitFor(string text, double seconds = 30)
     {

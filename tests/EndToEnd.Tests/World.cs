@@ -67,9 +67,15 @@ internal sealed class World : IAsyncDisposable
             Throttle = throttle,
             Faults = faults,
         });
-        Directory.CreateDirectory(Writable);
-        File.WriteAllText(Path.Combine(Writable, "serverconfig.json"), $"{{\"GLOBAL_SERVER_ADDRESS\":\"{_server.Authority}\"}}");
+        PointAt(_server.Authority);
         return _server;
+    }
+
+    /// <summary>Points the player at the main server HOST:PORT through the server override in the writable folder.</summary>
+    public void PointAt(string authority)
+    {
+        Directory.CreateDirectory(Writable);
+        File.WriteAllText(Path.Combine(Writable, "serverconfig.json"), $"{{\"GLOBAL_SERVER_ADDRESS\":\"{authority}\"}}");
     }
 
     /// <summary>Stops the server; the player finds nothing at the address from then on.</summary>

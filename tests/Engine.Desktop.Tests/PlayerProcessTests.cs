@@ -36,9 +36,26 @@ public sealed class PlayerProcessTests : IDisposable
     [Theory]
     [InlineData("""{"appId":"../escape"}""", "appId \"../escape\" must be a plain folder name.")]
     [InlineData("""{"appId":""}""", "appId \"\" must be a plain folder name.")]
-    [InlineData("""{"appId":"a","windowWidth":0}""", "the window size 0x720 must be positive.")]
+    [InlineData("""{"appId":"a","windowWidth":0}""", "the window size 0x720 must be positive and at most 16384 a side.")]
     [InlineData("not json", "is not valid JSON: ")]
     [InlineData("", "is empty.")]
+    [InlineData("null", " must hold one JSON object.")]
+    [InlineData("[1]", " must hold one JSON object (line 1).")]
+    [InlineData("\"text\"", " must hold one JSON object (line 1).")]
+    [InlineData("""{"appId":null}""", "appId must be a text, not null.")]
+    [InlineData("""{"appId":"a","writableFolder":null}""", "writableFolder must be a text, not null.")]
+    [InlineData("""{"appId":"a","version":null}""", "version must be a text, not null.")]
+    [InlineData("""{"appId":"a","firstScene":null}""", "firstScene must be a text, not null.")]
+    [InlineData("""{"appId":"a","scenes":null}""", "scenes must be a list of scene paths, without null or empty entries.")]
+    [InlineData("""{"appId":"a","scenes":[null]}""", "scenes must be a list of scene paths, without null or empty entries.")]
+    [InlineData("""{"appId":"a","windowWidth":null}""", "windowWidth has a value of the wrong kind (line 1).")]
+    [InlineData("""{"appId":7}""", "appId has a value of the wrong kind (line 1).")]
+    [InlineData("""{"appId":"a","scenes":"Boot"}""", "scenes has a value of the wrong kind (line 1).")]
+    [InlineData("""{"appId":"a","writableFolder":{}}""", "writableFolder has a value of the wrong kind (line 1).")]
+    [InlineData("""{"appId":"a","windowHeight":1e10}""", "windowHeight has a value of the wrong kind (line 1).")]
+    [InlineData("""{"appId":"a","windowWidth":100000}""", "the window size 100000x720 must be positive and at most 16384 a side.")]
+    [InlineData("""{"appId":"a","writableFolder":"w\u0000x"}""", "writableFolder must be a folder path.")]
+    [InlineData("{\"appId\":", "is not valid JSON: ")]
     public void BadSettings_ExitOneWithTheReason(string settings, string reason)
     {
         WriteSettings(settings);
@@ -66,16 +83,30 @@ public sealed class PlayerProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "0", "player: --frames needs a positive whole number, not \"0\".")]
-    [InlineData("--headless", "--screenshot", "player: --screenshot needs a value.")]
-    [InlineData("--bogus", "x", "player: unknown argument \"--bogus\".")]
-    public void BadArguments_ExitOneWithUsage(string first, string second, string message)
+    [InlineData("player: --frames needs a whole number from 1 to 2147483647, not \"0\" (see player --help)", "--frames", "0")]
+    [InlineData("player: --frames needs a whole number from 1 to 2147483647, not \"-3\" (see player --help)", "--frames", "-3")]
+    [InlineData("player: Required argument missing for option: '--frames' (see player --help)", "--frames")]
+    [InlineData("player: Required argument missing for option: '--screenshot' (see player --help)", "--headless", "--screenshot")]
+    [InlineData("player: --screenshot needs a window; it cannot be used with --headless (see player --help)", "--headless", "--screenshot", "a.png")]
+    [InlineData("player: Unrecognized command or argument '--bogus' (see player --help)", "--bogus", "x")]
+    public void BadArguments_ExitTwoWithOneLine(string message, params string[] args)
     {
-        var (exit, _, error) = ChildProcess.Run(_player, ["--build", _build, first, second]);
+        var (exit, output, error) = ChildProcess.Run(_player, ["--build", _build, .. args]);
 
-        Assert.Equal(1, exit);
-        Assert.Equal([message, "usage: Player [--build DIR] [--headless] [--frames N] [--screenshot PATH]"],
-            error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2, exit);
+        Assert.Equal(message, error.TrimEnd('\n'));
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void Help_ListsTheOptionsAndExitCodes()
+    {
+        var (exit, output, error) = ChildProcess.Run(_player, ["--help"]);
+
+        Assert.Equal(0, exit);
+        Assert.Empty(error);
+        foreach (var text in new[] { "--build <DIR>", "--headless", "--frames <N>", "--screenshot <PATH>", "Exit codes: 0 ", "; 3 there is no usable display" })
+            Assert.Contains(text, output);
     }
 
     public void Dispose() => Directory.Delete(_build, recursive: true);

@@ -61,3 +61,20 @@ internal sealed class Scratch : IDisposable
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
+
+/// <summary>The entry fixtures that the build copies to "fixtures/" beside the tests.</summary>
+internal static class FixtureAssemblies
+{
+    private static readonly string[] s_entries = ["Fixture.Entry.Ready", "Fixture.Entry.Upgrade", "Fixture.Entry.Declines"];
+
+    public static string Path(string name)
+    {
+        var path = System.IO.Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".dll");
+        if (!File.Exists(path))
+            throw new FileNotFoundException("Fixture assembly missing; build the test project.", path);
+        return path;
+    }
+
+    /// <summary>One of several different assemblies that players could start.</summary>
+    public static string Entry(int which = 0) => Path(s_entries[which]);
+}

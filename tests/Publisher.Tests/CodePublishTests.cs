@@ -8,7 +8,7 @@ public sealed class CodePublishTests
     public void Publish_WritesTheCodeFileAndAManifestThatPlayersAccept()
     {
         using var scratch = new Scratch();
-        var assembly = scratch.Bytes("a.dll", 5000, 1);
+        var assembly = FixtureAssemblies.Entry();
 
         var (exit, output, _) = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey, "--version", "7");
 
@@ -34,8 +34,8 @@ public sealed class CodePublishTests
     public void Publish_AfterVersion10_PicksTheNextVersion(long requested, long expected)
     {
         using var scratch = new Scratch();
-        var first = scratch.Bytes("a.dll", 3000, 1);
-        var second = scratch.Bytes("b.dll", 3000, 2);
+        var first = FixtureAssemblies.Entry(0);
+        var second = FixtureAssemblies.Entry(1);
         Assert.Equal(0, Cli.Run("code", "publish", "--assembly", first, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey, "--version", "10").Exit);
 
         var exit = Cli.Run("code", "publish", "--assembly", second, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey, "--version", requested.ToString()).Exit;
@@ -49,7 +49,7 @@ public sealed class CodePublishTests
     public void Publish_SameContentAgain_KeepsItsVersion()
     {
         using var scratch = new Scratch();
-        var assembly = scratch.Bytes("a.dll", 3000, 1);
+        var assembly = FixtureAssemblies.Entry();
         Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey, "--version", "4");
 
         var (exit, output, _) = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey, "--version", "9");
@@ -63,7 +63,7 @@ public sealed class CodePublishTests
     public void Publish_WithoutAKey_RefusesUnlessAllowed()
     {
         using var scratch = new Scratch();
-        var assembly = scratch.Bytes("a.dll", 3000, 1);
+        var assembly = FixtureAssemblies.Entry();
 
         var refused = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"));
         Assert.Equal(Program.ExitFailed, refused.Exit);
@@ -86,7 +86,7 @@ public sealed class CodePublishTests
     public void Publish_KeyThatCannotSign_IsRefusedAndNothingIsWritten(string kind)
     {
         using var scratch = new Scratch();
-        var assembly = scratch.Bytes("a.dll", 3000, 1);
+        var assembly = FixtureAssemblies.Entry();
         var key = kind switch
         {
             "public" => scratch.PublicKey,
@@ -109,12 +109,48 @@ public sealed class CodePublishTests
         Directory.CreateDirectory(scratch.Path("code"));
         File.WriteAllText(scratch.Path("code/code_manifest.json"), "not json");
 
-        var (exit, _, error) = Cli.Run("code", "publish", "--assembly", scratch.Bytes("a.dll", 100, 1), "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey);
+        var (exit, _, error) = Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(), "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey);
 
         Assert.Equal(Program.ExitFailed, exit);
         Assert.StartsWith("publisher: the previous manifest " + scratch.Path("code/code_manifest.json") + " cannot be read: ", error);
         Assert.Equal("not json", File.ReadAllText(scratch.Path("code/code_manifest.json")));
         Assert.Single(Directory.GetFiles(scratch.Path("code")));
+    }
+
+    // Players start only a .NET assembly whose entry type implements the contract; anything else is refused before
+    // a byte is written or signed.
+    [Theory]
+    [InlineData("random", "is not a .NET assembly")]
+    [InlineData("text", "is not a .NET assembly")]
+    [InlineData("native", "is not a .NET assembly")]
+    [InlineData("Fixture.Entry.NoEntryType", "holds no type GameClient.HotUpdate.HotUpdateEntry, the entry that players start.")]
+    [InlineData("Fixture.Entry.NotAnEntry", "does not implement GameClient.CodeHotUpdate.ICodeHotUpdateEntry of GameClient.Contract, so players cannot start it.")]
+    public void Publish_NotAnEntryAssembly_IsRefusedAndNothingIsWritten(string kind, string reason)
+    {
+        using var scratch = new Scratch();
+        var assembly = kind switch
+        {
+            "random" => scratch.Bytes("a.dll", 1000, 1),
+            "text" => WriteText(scratch.Path("a.dll"), "MZ this is not a program"),
+            "native" => "/bin/sh",
+            _ => FixtureAssemblies.Path(kind),
+        };
+
+        var (exit, output, error) = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey);
+
+        Assert.Equal(Program.ExitFailed, exit);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("publisher: ", line);
+        Assert.Contains(assembly, line);
+        Assert.Contains(reason, line);
+        Assert.Empty(output);
+        Assert.False(Directory.Exists(scratch.Path("code")));
+    }
+
+    private static string WriteText(string path, string text)
+    {
+        File.WriteAllText(path, text);
+        return path;
     }
 
     private static CodeManifest Read(Scratch scratch) => CodePackage.ReadSigned(File.ReadAllBytes(scratch.Path("code/code_manifest.json")), null);

@@ -69,6 +69,29 @@ public sealed class ContentBuildTests
         Assert.False(Directory.Exists(scratch.Path("out")));
     }
 
+    // A random file named as a picture, and a real picture cut short: players could not show either.
+    [Theory]
+    [InlineData("startup-resources/ui/noise.png", "noise")]
+    [InlineData("startup-resources/photo.jpg", "noise")]
+    [InlineData("startup-resources/ui/bg.png", "cut")]
+    public void Build_PictureThatDoesNotDecode_IsRefusedAndNothingIsWritten(string file, string kind)
+    {
+        using var scratch = new Scratch();
+        var input = Input(scratch);
+        var path = Path.Combine(input, file);
+        if (kind == "noise")
+            scratch.Bytes(Path.Combine("in", file), 1000, 4);
+        else
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]);
+
+        var (exit, _, error) = Cli.Run("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3", "--entry-scene", "Login");
+
+        Assert.Equal(Program.ExitFailed, exit);
+        Assert.StartsWith($"publisher: the picture {path} does not decode as a picture: ", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(scratch.Path("out")));
+    }
+
     [Theory]
     [InlineData("1.0.2", "--entry-scene", "Login", "the resource version \"1.0.2\" must be four dot-separated whole numbers")]
     [InlineData("1.0.2.3", "--entry-scene", "Lobby", "the entry scene \"Lobby\" is not among the start-up scenes")]

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using GameClient.CommandLines;
 
 namespace DevServer;
 
@@ -7,15 +8,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+        var port = CommandLines.WholeNumber("--port", "Port on 127.0.0.1; 0 picks a free one.", 0, 0);
         var codeRoot = new Option<string>("--code-root") { Description = "The code root folder (output of `code publish`).", Required = true };
         var contentRoots = new Option<string[]>("--content-root") { Description = "A content root folder (the \"content\" output of `content build`); repeatable." };
         var apiPath = new Option<string>("--api-path") { DefaultValueFactory = _ => "/api/update" };
-        var throttle = new Option<long>("--throttle") { Description = "Bytes per second for code files and bundles; 0 = full speed.", DefaultValueFactory = _ => 0 };
+        var throttle = CommandLines.WholeNumber("--throttle", "Bytes per second for code files and bundles; 0 = full speed.", 0L, 0L);
         var faults = new Option<string[]>("--fault") { Description = "A fault switch (repeatable): " + string.Join(", ", Faults.Known.Keys) + "." };
         var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening." };
         var quiet = new Option<bool>("--quiet") { Description = "Do not print each request." };
-        var root = new RootCommand("Development update server for the game client, on 127.0.0.1 only.")
+        var root = new RootCommand("""
+            Development update server for the game client, on 127.0.0.1 only. It prints one line per answer (moment,
+            request, status, body bytes, duration) unless --quiet. Exit codes: 0 stopped (Ctrl+C or SIGTERM); 2 an
+            option is wrong or a root cannot be served (one line starting with "devserver: " says why).
+            """)
         {
             port, codeRoot, contentRoots, apiPath, throttle, faults, addressFile, quiet,
         };
@@ -59,6 +64,6 @@ public static class Program
             }
             return 0;
         });
-        return root.Parse(args).Invoke();
+        return CommandLines.Run(root, args, "devserver", 2);
     }
 }

@@ -23,17 +23,15 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ServerOptions _options;
     private readonly Faults _faults;
-    private readonly TextWriter? _log;
     private long _requests;
     private long _codeFileRequests;
     private long _throttle;
 
-    private UpdateServer(WebApplication app, ServerOptions options, Faults faults, TextWriter? log)
+    private UpdateServer(WebApplication app, ServerOptions options, Faults faults)
     {
         _app = app;
         _options = options;
         _faults = faults;
-        _log = log;
         _throttle = options.Throttle;
     }
 
@@ -85,7 +83,9 @@ public sealed class UpdateServer : IAsyncDisposable
         builder.WebHost.UseKestrel(o => o.Limits.MinResponseDataRate = null);
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         var app = builder.Build();
-        var server = new UpdateServer(app, options, faults, log);
+        var server = new UpdateServer(app, options, faults);
+        if (log is not null)
+            app.Use(RequestLog.Middleware(log));
         app.Run(server.HandleAsync);
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -111,8 +111,6 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         Interlocked.Increment(ref _requests);
         var path = context.Request.Path.Value ?? "/";
-        var range = context.Request.Headers.Range.ToString();
-        _log?.WriteLine($"{context.Request.Method} {path}{context.Request.QueryString}" + (range.Length > 0 ? " " + range : ""));
         try
         {
             if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))

@@ -37,6 +37,7 @@ public static class CodePublisher
         var bytes = Files.ReadInput(request.Assembly, "assembly");
         if (bytes.Length == 0)
             throw new PublishException($"the assembly {request.Assembly} is empty.");
+        EntryAssembly.Check(bytes, request.Assembly);
         var next = new CodeFile { sha256 = CodePackage.Hash(bytes), md5 = CodePackage.Md5(bytes), size = bytes.Length };
         next.path = CodePackage.CacheFileName(next);
 

@@ -114,7 +114,18 @@ public static class ContentBuilder
             var name = ResourcesPrefix + Path.GetRelativePath(folder, file).Replace('\\', '/');
             var bytes = File.ReadAllBytes(file);
             if (s_pictures.Contains(Path.GetExtension(file).ToLowerInvariant()))
+            {
+                // Decoded here as players will decode it, so a picture they cannot show is never published.
+                try
+                {
+                    Texture.Decode(bytes, Path.GetFileName(file));
+                }
+                catch (InvalidDataException ex)
+                {
+                    throw new PublishException($"the picture {file} does not decode as a picture: {ex.Message}", ex);
+                }
                 writer.AddTexture(name, bytes);
+            }
             else
                 writer.AddText(name, bytes);
         }

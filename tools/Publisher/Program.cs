@@ -1,24 +1,33 @@
 using System.CommandLine;
+using GameClient.CommandLines;
 
 namespace Publisher;
 
 /// <summary>
-/// publisher keys new | code publish | content build | package build. Errors go to standard error as one line
-/// starting with "publisher: " and exit with 2; nothing is left half-written.
+/// publisher keys new | code publish | content build | package build | api build. Errors, of the command line
+/// too, go to standard error as one line starting with "publisher: " and exit with 2; nothing is left half-written.
+/// Arguments can come from response files: "@FILE" stands for the arguments written in FILE.
 /// </summary>
 public static class Program
 {
     public const int ExitFailed = 2;
 
-    public static int Main(string[] args) => Build().Parse(args).Invoke();
+    public static int Main(string[] args) => CommandLines.Run(Build(), args, "publisher", ExitFailed);
 
     public static RootCommand Build()
     {
-        var root = new RootCommand("Publishes code versions, content and player builds for the game client.");
+        var root = new RootCommand("""
+            Publishes code versions, content, player builds and update API answers for the game client.
+
+            Any argument "@FILE" is replaced by the arguments written in FILE (one or more a line; "#" starts a comment),
+            so a long command can live in a file. Exit codes: 0 done; 2 the command line or its input is wrong, or a
+            file cannot be read or written (one line starting with "publisher: " says why; nothing is left half-written).
+            """);
         root.Add(KeysCommand());
         root.Add(CodeCommand());
         root.Add(ContentCommand());
         root.Add(PackageCommand());
+        root.Add(ApiCommand());
         return root;
     }
 
@@ -40,7 +49,7 @@ public static class Program
         var assembly = new Option<string>("--assembly") { Description = "The built game assembly (Assembly-CSharp.dll).", Required = true };
         var codeRoot = new Option<string>("--code-root") { Description = "The code root folder to publish into.", Required = true };
         var previous = new Option<string?>("--previous") { Description = "The previous manifest; by default the code root's code_manifest.json, if any." };
-        var version = new Option<long>("--version") { Description = "The requested version number; the next free one is used when it is lower.", DefaultValueFactory = _ => 0 };
+        var version = CommandLines.WholeNumber("--version", "The requested version number; the next free one is used when it is lower.", 0L, 0L);
         var key = new Option<string?>("--key") { Description = "The private key file that signs the manifest." };
         var allowUnsigned = new Option<bool>("--allow-unsigned") { Description = "Publish without a usable signature (players will not take it)." };
         var platform = new Option<string>("--platform") { DefaultValueFactory = _ => "Android" };
@@ -74,8 +83,8 @@ public static class Program
         var controls = new Option<string[]>("--control-url") { Description = "A download control address the catalog lists (repeatable)." };
         var code = new Option<string?>("--code-root-url") { Description = "The code root address the download control names." };
         var roots = new Option<string[]>("--resource-root") { Description = "A content server root the download control names (repeatable)." };
-        var client = new Option<int>("--client-version") { Description = "The client version the resource version is for.", DefaultValueFactory = _ => 1 };
-        var clientShort = new Option<int>("--client-short-version") { DefaultValueFactory = _ => 1 };
+        var client = CommandLines.WholeNumber("--client-version", "The client version the resource version is for.", 1, 0);
+        var clientShort = CommandLines.WholeNumber("--client-short-version", null, 1, 0);
         var build = new Command("build", "Builds the start-up bundles, content bundles, catalog and download control.")
         {
             input, output, version, platform, entry, startup, controls, code, roots, client, clientShort,
@@ -112,7 +121,7 @@ public static class Program
         var metadata = new Option<string[]>("--aot-metadata") { Description = "A supplementary metadata file (repeatable)." };
         var offline = new Option<bool>("--offline-login") { Description = "Ship the offline-login marker: the player starts in progressive mode." };
         var replace = new Option<bool>("--replace") { Description = "Replace an existing build in --out." };
-        var version = new Option<long>("--baseline-version") { DefaultValueFactory = _ => 1 };
+        var version = CommandLines.WholeNumber("--baseline-version", null, 1L, 0L);
         var appVersion = new Option<string>("--app-version") { DefaultValueFactory = _ => "1.0.0" };
         var writable = new Option<string>("--writable-folder") { Description = "The writable data folder, relative to the build; the user's data folder by default.", DefaultValueFactory = _ => "" };
         var codeRoot = new Option<string?>("--code-root-url") { Description = "The packaged code root address; by default http://SERVER/code/." };
@@ -144,6 +153,30 @@ public static class Program
             Channel = r.GetValue(channel)!,
         }, Console.Out)));
         return new Command("package", "Player builds.") { build };
+    }
+
+    private static Command ApiCommand()
+    {
+        var content = new Option<string>("--content") { Description = "The output folder of `content build`: its resource version and platform.", Required = true };
+        var output = new Option<string>("--out") { Description = "The folder for the two answers (json.json, progressive.json).", Required = true };
+        var codeRoot = new Option<string>("--code-root-url") { Description = "The address where the code root is served.", Required = true };
+        var roots = new Option<string[]>("--resource-root") { Description = "An address where the content folder (content/ of `content build`) is served (repeatable, 1 to 8).", Required = true };
+        var control = new Option<string?>("--control-url") { Description = "A download control address the json answer names (progressiveControlUrl)." };
+        var catalog = new Option<string?>("--catalog-url") { Description = "The catalog's address in the progressive answer; by default catalog.json on the first --resource-root." };
+        var build = new Command("build", "Writes the update API's json and progressive answers as static files for a web server.")
+        {
+            content, output, codeRoot, roots, control, catalog,
+        };
+        build.SetAction(r => Run(() => ApiBuilder.Build(new ApiBuildRequest
+        {
+            Content = r.GetValue(content)!,
+            Output = r.GetValue(output)!,
+            CodeRoot = r.GetValue(codeRoot)!,
+            ResourceRoots = r.GetValue(roots) ?? [],
+            ControlUrl = r.GetValue(control),
+            CatalogUrl = r.GetValue(catalog),
+        }, Console.Out)));
+        return new Command("api", "The update API's answers, for serving a published world from a static web server.") { build };
     }
 
     private static int Run(Action action)
