@@ -90,9 +90,7 @@ public sealed class BundleWriter
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var partial = path + ".tmp";
-        File.WriteAllBytes(partial, ToBytes());
-        File.Move(partial, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, ToBytes());
     }
 
     private BundleAssetRecord AddAsset(string name, string type, byte[] bytes)
