@@ -84,6 +84,7 @@ public static partial class UpdateEndpointResolver
                 Log.Info("[UpdateAPI] 请求 " + address + "；尝试 " + attempt.ToString(CultureInfo.InvariantCulture));
                 request = WebRequest.Get(address);
                 request.TimeoutSeconds = timeout;
+                request.MaxBodyBytes = MaxAnswerBytes;
                 request.Send();
                 while (!request.IsDone)
                 {
