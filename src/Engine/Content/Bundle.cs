@@ -261,7 +261,7 @@ public sealed class Bundle : EngineObject
             var entry = _archive.GetEntry(entryName)!;
             try
             {
-                return Inflate(entry, MaxEntryBytes, Source);
+                return Inflate(entry, Source);
             }
             catch (InvalidDataException ex)
             {
@@ -274,8 +274,9 @@ public sealed class Bundle : EngineObject
 
     // The sizes in the archive's directory are only claims: the inflated bytes are counted as they come, so a
     // small archive can never make a bundle hold more than the bound in memory.
-    private static byte[] Inflate(ZipArchiveEntry entry, int bound, string source)
+    private static byte[] Inflate(ZipArchiveEntry entry, string source)
     {
+        var bound = BoundOf(entry);
         if (entry.Length > bound)
             throw TooLarge(entry, source);
         using var stream = entry.Open();
@@ -316,7 +317,7 @@ public sealed class Bundle : EngineObject
         BundleManifest? manifest;
         try
         {
-            using var reader = new StreamReader(new MemoryStream(Inflate(manifestEntry, MaxManifestBytes, source)), RecordJson.Encoding);
+            using var reader = new StreamReader(new MemoryStream(Inflate(manifestEntry, source)), RecordJson.Encoding);
             manifest = RecordJson.Read<BundleManifest>(reader.ReadToEnd());
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException)
