@@ -83,6 +83,8 @@ internal static class KillSeries
             if (!late)
                 Assert.Contains("sample game: build 2 loaded as code version 2", relaunch);
             world.AssertNoHalfWrittenFile();
+            // The relaunch saved its launch marks, and a save removes what killed saves left behind.
+            Assert.Empty(Directory.GetFiles(world.Writable, "preferences.json.*.tmp"));
         }
         output.WriteLine($"{inTime} of {kills} wanted kills landed inside the window; {missed} came after it ({attempts} attempts at most)");
     }
