@@ -10,7 +10,7 @@ public static partial class CodePackage
     /// Reads a packaged or cached manifest, bare or in an envelope, without checking any signature. The manifest
     /// always has a code file with a path and a SHA-256 (the digest of the manifest text when it named none).
     /// </summary>
-    /// <exception cref="InvalidDataException">No bytes, or no manifest in them.</exception>
+    /// <exception cref="InvalidDataException">No bytes, or no manifest in them (also a payload that is not Base64).</exception>
     public static CodeManifest ReadSigned(byte[]? envelopeBytes, CodeBootstrapConfig? config, bool requireCompatibleBaseline = false)
     {
         if (envelopeBytes is null)
@@ -18,7 +18,16 @@ public static partial class CodePackage
         var text = Encoding.UTF8.GetString(envelopeBytes);
         var envelope = RecordJson.Read<CodeEnvelope>(text);
         if (!string.IsNullOrEmpty(envelope?.payload))
-            text = Encoding.UTF8.GetString(Convert.FromBase64String(envelope.payload));
+        {
+            try
+            {
+                text = Encoding.UTF8.GetString(Convert.FromBase64String(envelope.payload));
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException("无法解析代码清单：内容不是 Base64 文本。", e);
+            }
+        }
         return ReadManifest(text);
     }
 
@@ -53,11 +62,15 @@ public static partial class CodePackage
 
         using (var rsa = RSA.Create())
         {
+            // A key text never needs a document type; its entities would be expanded. The importer fails on bad
+            // keys in ways of its own (an empty number raises an index error), and every one of them is a refusal.
+            if (publicKeyXml.Contains("<!DOCTYPE", StringComparison.OrdinalIgnoreCase))
+                throw Refusal("验签公钥无法导入。");
             try
             {
                 rsa.FromXmlString(publicKeyXml);
             }
-            catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
+            catch (Exception e)
             {
                 throw Refusal("验签公钥无法导入。", e);
             }

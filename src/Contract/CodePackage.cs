@@ -61,14 +61,23 @@ public static partial class CodePackage
     }
 
     /// <summary>Gives a record without a path the default code file name; changes the record in place.</summary>
-    /// <exception cref="InvalidDataException">There is no record.</exception>
+    /// <exception cref="InvalidDataException">There is no record, or its path leaves the folder it is relative to.</exception>
     public static void ValidateFile(CodeFile? file)
     {
         if (file is null)
             throw new InvalidDataException("缺少代码文件地址。");
         if (string.IsNullOrEmpty(file.path))
             file.path = DllName;
+        else if (LeavesItsFolder(file.path))
+            throw new InvalidDataException("代码文件地址超出其目录：" + file.path);
     }
+
+    // The path names a file relative to the packaged code folder, its metadata folder or the code root; joined to
+    // any of them it must stay inside, on every platform (so "\\" separates too, and a drive letter roots).
+    private static bool LeavesItsFolder(string path) =>
+        path[0] is '/' or '\\'
+        || (path.Length > 1 && path[1] == ':' && char.IsAsciiLetter(path[0]))
+        || path.Split('/', '\\').Contains("..");
 
     /// <summary>The file's name in the code cache: the stem, its SHA-256 (or a digest of what names it) and ".dll.bytes".</summary>
     public static string CacheFileName(CodeFile? file)

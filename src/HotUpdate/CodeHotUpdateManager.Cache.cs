@@ -40,29 +40,15 @@ public static partial class CodeHotUpdateManager
             return;
         if (File.Exists(path))
             File.Move(path, path + ".corrupt-" + NewFileId());
-        var temp = WriteTemporary(path, bytes);
-        File.Move(temp, path);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     internal static void WriteCurrentManifest(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        if (HoldsSameContent(path, bytes))
-            return;
-        var temp = path + "." + NewFileId() + ".tmp";
-        try
-        {
-            WriteDurably(temp, bytes);
-            if (File.Exists(path))
-                File.Replace(temp, path, destinationBackupFileName: null);
-            else
-                File.Move(temp, path);
-        }
-        finally
-        {
-            DeleteLeftover(temp);
-        }
+        if (!HoldsSameContent(path, bytes))
+            AtomicFile.WriteAllBytes(path, bytes);
     }
 
     /// <summary>
@@ -82,34 +68,6 @@ public static partial class CodeHotUpdateManager
 
     private static bool HoldsSameContent(string path, byte[] bytes) =>
         File.Exists(path) && string.Equals(CodePackage.HashFile(path), CodePackage.Hash(bytes), StringComparison.Ordinal);
-
-    private static string WriteTemporary(string path, byte[] bytes)
-    {
-        var temp = path + "." + NewFileId() + ".tmp";
-        WriteDurably(temp, bytes);
-        return temp;
-    }
-
-    // On disk before the move, so a crash never leaves a target with missing bytes behind the new name.
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
-    }
-
-    private static void DeleteLeftover(string temp)
-    {
-        try
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning(LogTag + "无法删除临时文件：" + temp + " / " + ex.Message);
-        }
-    }
 
     private static string NewFileId() => Guid.NewGuid().ToString("N");
 

@@ -57,6 +57,7 @@ public static partial class CodeHotUpdateManager
         if (remoteRequest)
             Log.Info(LogTag + "HTTP GET " + path);
         request.TimeoutSeconds = trackDownload ? 0 : Math.Max(0, timeout);
+        request.MaxBodyBytes = limit;
         WebRequestOperation? operation = null;
         try
         {
@@ -121,7 +122,7 @@ public static partial class CodeHotUpdateManager
             failed(transferError);
             yield break;
         }
-        var body = request.Result == WebRequestResult.Success ? request.Bytes ?? [] : null;
+        var body = request.Result == WebRequestResult.Success && request.BytesReceived <= limit ? request.Bytes ?? [] : null;
         if (body is not null && body.LongLength <= limit)
         {
             if (trackDownload)

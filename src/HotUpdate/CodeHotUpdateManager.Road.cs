@@ -123,6 +123,9 @@ public static partial class CodeHotUpdateManager
         config.aotMetadata ??= new();
         if (!config.enabled)
             return;
+        // The platform names a folder of the code cache and replaces a baseline id that is not a token.
+        if (!string.IsNullOrEmpty(config.platform) && !CodePackage.IsToken(config.platform))
+            throw new InvalidDataException("包内代码启动配置的 platform 不是有效标识（1 到 128 个字母、数字、_ 或 -）：" + config.platform);
         if (!CodePackage.IsToken(config.baselineId))
         {
             config.baselineId = config.platform + "-untracked";

@@ -56,20 +56,13 @@ public sealed class PreparedContentVersion
     public static string Location => Path.Combine(App.WritableDataPath, "ProgressiveContent", FileName);
 
     /// <summary>
-    /// Writes the receipt atomically: to the path + ".tmp" first, which then replaces or becomes the receipt file.
+    /// Writes the receipt atomically (<see cref="AtomicFile"/>): a reader sees the previous receipt or this one.
     /// File system errors pass to the caller; the previous receipt then stays as it was.
     /// </summary>
     public static void Commit(PreparedContentVersion value, string? receiptPath = null)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var path = Path.GetFullPath(receiptPath ?? Location);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, RecordJson.WriteBytes(value));
-        if (File.Exists(path))
-            File.Replace(temporary, path, destinationBackupFileName: null);
-        else
-            File.Move(temporary, path);
+        AtomicFile.WriteAllBytes(receiptPath ?? Location, RecordJson.WriteBytes(value));
     }
 
     /// <summary>

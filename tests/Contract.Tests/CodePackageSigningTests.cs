@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Engine;
 using GameClient.CodeHotUpdate;
 using TestSupport;
@@ -112,10 +113,18 @@ public sealed class CodePackageSigningTests : IClassFixture<SigningKeys>
         }
 
         [Fact]
-        public void ReadSigned_NotJson_And_NotBase64_RaiseTheParsersErrors()
+        public void ReadSigned_NotJson_RaisesTheParsersError()
         {
             Assert.ThrowsAny<JsonException>(() => CodePackage.ReadSigned(Utf8("not json"), null));
-            Assert.Throws<FormatException>(() => CodePackage.ReadSigned(Envelope("%%%", ""), null));
+        }
+
+        [Fact]
+        public void ReadSigned_PayloadNotBase64_IsInvalidData()
+        {
+            var error = Assert.Throws<InvalidDataException>(() => CodePackage.ReadSigned(Envelope("%%%", ""), null));
+
+            Assert.Equal("无法解析代码清单：内容不是 Base64 文本。", error.Message);
+            Assert.IsType<FormatException>(error.InnerException);
         }
     }
 
@@ -140,7 +149,11 @@ public sealed class CodePackageSigningTests : IClassFixture<SigningKeys>
         Assert.Equal(12, CodePackage.VerifySigned(envelope, _keys.PrivateKey).version);
     }
 
-    public enum Tamper { BareManifest, EmptySignature, MissingSignature, EmptyKey, NullKey, WrongKey, BadKey, PayloadChanged, SignatureChanged, PayloadNotBase64, SignatureNotBase64 }
+    public enum Tamper
+    {
+        BareManifest, EmptySignature, MissingSignature, EmptyKey, NullKey, WrongKey, BadKey, KeyWithDoctype, KeyWithEmptyEntity,
+        KeyWithEmptyModulus, PayloadChanged, SignatureChanged, PayloadNotBase64, SignatureNotBase64,
+    }
 
     [Theory]
     [InlineData(Tamper.BareManifest, "不是签名信封。")]
@@ -150,6 +163,9 @@ public sealed class CodePackageSigningTests : IClassFixture<SigningKeys>
     [InlineData(Tamper.NullKey, "缺少验签公钥。")]
     [InlineData(Tamper.WrongKey, "签名不匹配。")]
     [InlineData(Tamper.BadKey, "验签公钥无法导入。")]
+    [InlineData(Tamper.KeyWithDoctype, "验签公钥无法导入。")]
+    [InlineData(Tamper.KeyWithEmptyEntity, "验签公钥无法导入。")]
+    [InlineData(Tamper.KeyWithEmptyModulus, "验签公钥无法导入。")]
     [InlineData(Tamper.PayloadChanged, "签名不匹配。")]
     [InlineData(Tamper.SignatureChanged, "签名不匹配。")]
     [InlineData(Tamper.PayloadNotBase64, "内容或签名不是 Base64 文本。")]
@@ -182,6 +198,16 @@ public sealed class CodePackageSigningTests : IClassFixture<SigningKeys>
                 break;
             case Tamper.BadKey:
                 key = "<RSAKeyValue><Modulus>not a key</Modulus></RSAKeyValue>";
+                break;
+            case Tamper.KeyWithDoctype:
+                // The right key, but a key text never needs a document type, and its entities could expand to anything.
+                key = "<!DOCTYPE RSAKeyValue>" + _keys.PublicKey;
+                break;
+            case Tamper.KeyWithEmptyEntity:
+                key = "<!DOCTYPE RSAKeyValue [ <!ENTITY m \"\"> ]>" + Regex.Replace(_keys.PublicKey, "<Modulus>[^<]*</Modulus>", "<Modulus>&m;</Modulus>");
+                break;
+            case Tamper.KeyWithEmptyModulus:
+                key = Regex.Replace(_keys.PublicKey, "<Modulus>[^<]*</Modulus>", "<Modulus></Modulus>");
                 break;
             case Tamper.PayloadChanged:
                 var changed = Manifest();

@@ -92,6 +92,35 @@ public sealed class CodePackageTests
             Assert.Equal(5, file.size);
         }
 
+        [Theory]
+        [InlineData("../Assembly-CSharp.dll.bytes")]
+        [InlineData("code/../../x.dll.bytes")]
+        [InlineData("..")]
+        [InlineData("/etc/passwd")]
+        [InlineData("\\server\\share\\x")]
+        [InlineData("..\\x.dll.bytes")]
+        [InlineData("C:/x.dll.bytes")]
+        [InlineData("C:x.dll.bytes")]
+        public void ValidateFile_PathLeavingItsFolder_IsInvalidData(string path)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => CodePackage.ValidateFile(new CodeFile { path = path }));
+
+            Assert.Equal("代码文件地址超出其目录：" + path, error.Message);
+        }
+
+        [Theory]
+        [InlineData("Assembly-CSharp.dll.bytes")]
+        [InlineData("v2/Assembly-CSharp.dll.bytes")]
+        [InlineData("a/./b..c.bytes")]
+        public void ValidateFile_PathInsideItsFolder_IsKept(string path)
+        {
+            var file = new CodeFile { path = path };
+
+            CodePackage.ValidateFile(file);
+
+            Assert.Equal(path, file.path);
+        }
+
         [Fact]
         public void ValidateFile_And_CacheFileName_NoRecord_RaiseInvalidData()
         {

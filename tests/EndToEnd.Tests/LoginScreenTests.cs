@@ -9,13 +9,11 @@ public sealed class LoginScreenTests
     private const string ButtonX = "640";
     private const string ButtonY = "428";
 
-    [Theory]
+    [WindowedTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task PrepareNextLaunchButton_FetchesTheNewlyPublishedVersion(bool progressive)
     {
-        if (!VirtualDisplay.ToolsPresent)
-            return; // scripts/setup-system installs Xvfb and xdotool; without them there is no window to click.
         await using var world = World.Create(progressive, (Repo.Game(1), 1), (Repo.Game(2), 2));
         await world.StartServerAsync();
         using var display = new VirtualDisplay(1280, 720);

@@ -79,3 +79,13 @@ internal sealed class WindowedFactAttribute : FactAttribute
             Skip = "Xvfb or xdotool is not installed (scripts/setup-system installs them).";
     }
 }
+
+/// <summary>A table of tests that need Xvfb and xdotool; skipped (not failed) where they are not installed.</summary>
+internal sealed class WindowedTheoryAttribute : TheoryAttribute
+{
+    public WindowedTheoryAttribute()
+    {
+        if (!VirtualDisplay.ToolsPresent)
+            Skip = "Xvfb or xdotool is not installed (scripts/setup-system installs them).";
+    }
+}

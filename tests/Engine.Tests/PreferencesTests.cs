@@ -120,6 +120,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Save_RemovesTheTemporaryFilesOfKilledSaves()
+    {
+        // A save killed between writing its temporary file and the rename leaves that file behind.
+        File.WriteAllText(StoreFile + ".0123456789abcdef0123456789abcdef.tmp", "{\"half\":");
+        File.WriteAllText(StoreFile + ".fedcba9876543210fedcba9876543210.tmp", "{}");
+        Preferences.SetInt("x", 1);
+
+        Preferences.Save();
+
+        Assert.Equal(new[] { "preferences.json" }, Directory.GetFiles(_world.Writable).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Save_IntoAMissingFolder_CreatesIt()
     {
         var folder = Path.Combine(_world.Root, "fresh", "data");

@@ -125,6 +125,16 @@ public sealed class RecordJsonTests
     }
 
     [Theory]
+    [InlineData("\uFEFF{\"alpha\":3}", 3)]
+    [InlineData("\uFEFF\uFEFF{\"alpha\":4}", 4)]
+    [InlineData("\uFEFF", null)]
+    public void Read_LeadingByteOrderMarks_AreNotPartOfTheText(string text, int? alpha)
+    {
+        Assert.Equal(alpha, RecordJson.Read<Sample>(text)?.alpha);
+        Assert.Equal(alpha, ((Sample?)RecordJson.Read(text, typeof(Sample)))?.alpha);
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("{")]
     [InlineData("<html></html>")]

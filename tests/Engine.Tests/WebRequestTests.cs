@@ -145,6 +145,69 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
     }
 
     [Fact]
+    public void DeclaredLength_DoesNotSizeTheBodyMemory()
+    {
+        // An answer that declares two billion bytes and sends a thousand.
+        _server.Handler = async c =>
+        {
+            c.Response.ContentLength = 2_000_000_000;
+            await c.Response.Body.WriteAsync(new byte[1000]);
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { });
+        };
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        using var request = WebRequest.Get(At("/liar"));
+        request.Send();
+        _world.StepUntil(() => request.BytesReceived >= 1000 || request.IsDone);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        request.Abort();
+        Finish(request);
+
+        Assert.Equal(1000, request.BytesReceived);
+        Assert.True(allocated < 64 << 20, $"{allocated} bytes allocated for a body of 1000 bytes");
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    public void BodyBeyondMaxBodyBytes_IsCountedButNotKept(int size, bool kept)
+    {
+        _server.Handler = c => c.Response.Body.WriteAsync(new byte[size]).AsTask();
+
+        using var request = WebRequest.Get(At("/sized"));
+        request.MaxBodyBytes = 1000;
+        request.Send();
+        Finish(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(size, request.BytesReceived);
+        Assert.Equal(kept ? size : null, request.Bytes?.Length);
+        Assert.Equal(kept, request.Text is not null);
+    }
+
+    [Fact]
+    public void MaxBodyBytes_BoundsTheMemoryOfALargeBody()
+    {
+        // A file, so that no server in this process allocates while it sends.
+        var path = Path.Combine(_world.Root, "large.bin");
+        using (var file = File.Create(path))
+            file.SetLength(64 << 20);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        using var request = WebRequest.Get(FileAddress.From(path));
+        request.MaxBodyBytes = 65536;
+        request.Send();
+        Finish(request);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(64 << 20, request.BytesReceived);
+        Assert.Null(request.Bytes);
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for a limit of 65536 bytes");
+    }
+
+    [Fact]
     public void RefusedConnection_IsAConnectionError()
     {
         using var closed = new ClosedPort();

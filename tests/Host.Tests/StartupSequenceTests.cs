@@ -70,6 +70,22 @@ public sealed class StartupSequenceTests : IDisposable
         StartupPackage.AssertHandedOver(bootstrap);
     }
 
+    [Theory]
+    [InlineData("CodeStartup/layout.json")]
+    [InlineData("Code/bootstrap.json")]
+    public void PackagedFilesBeginningWithAByteOrderMark_ReadLikeFilesWithout(string file)
+    {
+        _package.Standard();
+        // Editors on some systems save UTF-8 with a byte-order mark.
+        var path = _package.File(file);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+        var bootstrap = _package.LoadFirstScene();
+
+        StartupPackage.RunLaunch(World, bootstrap);
+
+        StartupPackage.AssertHandedOver(bootstrap);
+    }
+
     [Fact]
     public void ASecondBootstrapInALaterScene_StartsNoSecondSequence()
     {

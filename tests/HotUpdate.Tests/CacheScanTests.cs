@@ -137,12 +137,13 @@ public sealed class CacheScanTests : IDisposable
     public void ManifestPathOutsideTheFolder_IsRefused()
     {
         var (manifest, bytes) = CodeVersions.Make(5);
-        manifest.dll!.path = "../outside.dll.bytes";
         CodeVersions.Store(_root, manifest, bytes);
         File.Move(CodeFileOf(manifest), Path.Combine(_root, "..", "outside.dll.bytes"));
+        manifest.dll!.path = "../outside.dll.bytes";
+        File.WriteAllBytes(Path.Combine(_root, CodeHotUpdateManager.VersionManifestName(manifest)), RecordJson.WriteBytes(manifest, pretty: true));
 
         Assert.Empty(Scan());
-        Assert.StartsWith("[CodeHotUpdate] 忽略损坏缓存：", Assert.Single(Logs).Text);
+        Assert.Equal("[CodeHotUpdate] 忽略损坏清单：代码文件地址超出其目录：../outside.dll.bytes", Assert.Single(Logs).Text);
     }
 
     [Theory]

@@ -95,6 +95,25 @@ public sealed class CodeCacheTests
         Assert.Equal([path], Directory.GetFiles(world.Writable));
     }
 
+    [Theory]
+    [InlineData("current.manifest")]
+    [InlineData("3-abc.json")]
+    public void Writers_RemoveTheTemporaryFilesOfKilledWrites(string name)
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, name);
+        File.WriteAllBytes(path + ".0123456789abcdef0123456789abcdef.tmp", [1]);
+        File.WriteAllBytes(path + ".fedcba9876543210fedcba9876543210.tmp", [1, 2]);
+
+        if (name == CodeHotUpdateManager.CachePointerName)
+            CodeHotUpdateManager.WriteCurrentManifest(path, [4, 5]);
+        else
+            CodeHotUpdateManager.WriteImmutable(path, [4, 5]);
+
+        Assert.Equal([path], Directory.GetFiles(world.Writable));
+        Assert.Equal([4, 5], File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void WriteCurrentManifest_FailedMove_RaisesAndLeavesNoTemporaryFile()
     {

@@ -92,6 +92,22 @@ public sealed class ContentBuildTests
         Assert.False(Directory.Exists(scratch.Path("out")));
     }
 
+    [Fact]
+    public void Build_StartupResourcePastTheBundleEntryBound_IsRefused()
+    {
+        using var scratch = new Scratch();
+        var input = Input(scratch);
+        // Sparse: it takes no room on the disk.
+        using (var file = File.Create(Path.Combine(input, "startup-resources/ui/huge.txt")))
+            file.SetLength(Bundle.MaxEntryBytes + 1L);
+
+        var (exit, _, error) = Cli.Run("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3", "--entry-scene", "Login");
+
+        Assert.Equal(Program.ExitFailed, exit);
+        Assert.Contains($"huge.txt is larger than {Bundle.MaxEntryBytes} bytes, the most a bundle entry holds.", error);
+        Assert.False(Directory.Exists(scratch.Path("out")));
+    }
+
     [Theory]
     [InlineData("1.0.2", "--entry-scene", "Login", "the resource version \"1.0.2\" must be four dot-separated whole numbers")]
     [InlineData("1.0.2.3", "--entry-scene", "Lobby", "the entry scene \"Lobby\" is not among the start-up scenes")]

@@ -125,20 +125,32 @@ public sealed class PreparedContentVersionTests : IDisposable
     }
 
     [Fact]
+    public void Commit_RemovesTheTemporaryFilesOfKilledCommits()
+    {
+        Directory.CreateDirectory(_content);
+        File.WriteAllText(_receiptPath + ".0123456789abcdef0123456789abcdef.tmp", "{\"baseline\":");
+        File.WriteAllText(_receiptPath + ".fedcba9876543210fedcba9876543210.tmp", "{}");
+
+        PreparedContentVersion.Commit(Receipt("ui.bundle"), _receiptPath);
+
+        Assert.Equal(["prepared-version.json"], Directory.GetFiles(_content).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Commit_TemporaryFileCannotBeWritten_RaisesAndKeepsPreviousReceipt()
     {
-        PreparedContentVersion.Commit(Receipt("ui.bundle"), _receiptPath);
-        var before = File.ReadAllBytes(_receiptPath);
-        Directory.CreateDirectory(_receiptPath + ".tmp");
+        // A receipt name that leaves no room for the temporary file's longer name (255 bytes at most).
+        var path = Path.Combine(_content, new string('r', 230) + ".json");
+        var before = RecordJson.WriteBytes(Receipt("ui.bundle"));
+        File.WriteAllBytes(path, before);
         var next = Receipt("ui.bundle");
         next.codeHash = new string('d', 64);
 
-        // A folder in the way of the temporary file: the file system's own error, whatever its type.
-        var error = Record.Exception(() => PreparedContentVersion.Commit(next, _receiptPath));
+        // The file system's own error, whatever its type.
+        var error = Record.Exception(() => PreparedContentVersion.Commit(next, path));
 
         Assert.True(error is IOException or UnauthorizedAccessException, error?.ToString());
-
-        Assert.Equal(before, File.ReadAllBytes(_receiptPath));
+        Assert.Equal(before, File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -112,6 +112,8 @@ public static class ContentBuilder
         foreach (var file in Listed(folder, "*"))
         {
             var name = ResourcesPrefix + Path.GetRelativePath(folder, file).Replace('\\', '/');
+            if (new FileInfo(file).Length > Bundle.MaxEntryBytes)
+                throw new PublishException($"the start-up resource {file} is larger than {Bundle.MaxEntryBytes} bytes, the most a bundle entry holds.");
             var bytes = File.ReadAllBytes(file);
             if (s_pictures.Contains(Path.GetExtension(file).ToLowerInvariant()))
             {

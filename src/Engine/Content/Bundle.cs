@@ -28,8 +28,9 @@ namespace Engine;
 /// <see cref="TextResource"/>). Only textures have sub-assets, and those are sprites: pixel regions from the
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
-/// or colons; a bundle breaking any rule is rejected as a whole when it is opened. <see cref="BundleWriter"/>
-/// writes this format.
+/// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/> and every other entry to at most
+/// <see cref="MaxEntryBytes"/>. A bundle breaking any rule is rejected as a whole when it is opened (an entry whose
+/// directory understates its size, when it is read). <see cref="BundleWriter"/> writes this format.
 /// </remarks>
 public sealed class Bundle : EngineObject
 {
@@ -38,6 +39,15 @@ public sealed class Bundle : EngineObject
 
     /// <summary>The manifest format this engine reads and writes.</summary>
     public const int Format = 1;
+
+    /// <summary>The most bytes that <see cref="ManifestEntry"/> may inflate to (4 MiB, some ten thousand assets).</summary>
+    public const int MaxManifestBytes = 4 << 20;
+
+    /// <summary>
+    /// The most bytes that any other entry, an asset or a scene document, may inflate to (256 MiB).
+    /// <see cref="BundleWriter"/> refuses larger assets, so every bundle that it writes opens.
+    /// </summary>
+    public const int MaxEntryBytes = 256 << 20;
 
     internal const string TextureType = "Texture";
     internal const string TextType = "Text";
@@ -251,10 +261,7 @@ public sealed class Bundle : EngineObject
             var entry = _archive.GetEntry(entryName)!;
             try
             {
-                using var stream = entry.Open();
-                using var memory = new MemoryStream();
-                stream.CopyTo(memory);
-                return memory.ToArray();
+                return Inflate(entry, Source);
             }
             catch (InvalidDataException ex)
             {
@@ -262,6 +269,31 @@ public sealed class Bundle : EngineObject
             }
         }
     }
+
+    private static int BoundOf(ZipArchiveEntry entry) => entry.FullName == ManifestEntry ? MaxManifestBytes : MaxEntryBytes;
+
+    // The sizes in the archive's directory are only claims: the inflated bytes are counted as they come, so a
+    // small archive can never make a bundle hold more than the bound in memory.
+    private static byte[] Inflate(ZipArchiveEntry entry, string source)
+    {
+        var bound = BoundOf(entry);
+        if (entry.Length > bound)
+            throw TooLarge(entry, source);
+        using var stream = entry.Open();
+        using var memory = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (memory.Length + read > bound)
+                throw TooLarge(entry, source);
+            memory.Write(buffer, 0, read);
+        }
+        return memory.ToArray();
+    }
+
+    private static InvalidDataException TooLarge(ZipArchiveEntry entry, string source) =>
+        new($"The entry {entry.FullName} of the bundle {source} inflates to more than {BoundOf(entry)} bytes.");
 
     private static void CheckArguments(string name, Type type)
     {
@@ -277,13 +309,15 @@ public sealed class Bundle : EngineObject
             var name = entry.FullName.EndsWith('/') && entry.Name.Length == 0 ? entry.FullName[..^1] : entry.FullName;
             if (!ContentPath.IsSafeRelative(name))
                 throw new InvalidDataException($"The bundle {source} has an entry with a rooted or escaping path: {entry.FullName}");
+            if (entry.Length > BoundOf(entry))
+                throw TooLarge(entry, source);
         }
         var manifestEntry = archive.GetEntry(ManifestEntry)
             ?? throw new InvalidDataException($"The bundle {source} has no {ManifestEntry} entry.");
         BundleManifest? manifest;
         try
         {
-            using var reader = new StreamReader(manifestEntry.Open(), RecordJson.Encoding);
+            using var reader = new StreamReader(new MemoryStream(Inflate(manifestEntry, source)), RecordJson.Encoding);
             manifest = RecordJson.Read<BundleManifest>(reader.ReadToEnd());
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException)

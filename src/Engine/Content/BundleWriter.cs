@@ -65,11 +65,13 @@ public sealed class BundleWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(document);
+        var bytes = document.ToBytes();
+        CheckSize("scene", path, bytes, Bundle.MaxEntryBytes);
         if (!_scenePaths.Add(path))
             throw new ArgumentException($"The bundle already has a scene {path}.", nameof(path));
         var entry = $"scenes/{_manifest.scenes.Count}.json";
         _manifest.scenes.Add(new BundleSceneRecord { path = path, entry = entry });
-        _entries.Add((entry, document.ToBytes()));
+        _entries.Add((entry, bytes));
         return this;
     }
 
@@ -79,7 +81,9 @@ public sealed class BundleWriter
         using var memory = new MemoryStream();
         using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Write(archive, Bundle.ManifestEntry, RecordJson.WriteBytes(_manifest, pretty: true));
+            var manifest = RecordJson.WriteBytes(_manifest, pretty: true);
+            CheckSize("manifest of", _manifest.name, manifest, Bundle.MaxManifestBytes);
+            Write(archive, Bundle.ManifestEntry, manifest);
             foreach (var (entry, bytes) in _entries)
                 Write(archive, entry, bytes);
         }
@@ -90,14 +94,13 @@ public sealed class BundleWriter
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var partial = path + ".tmp";
-        File.WriteAllBytes(partial, ToBytes());
-        File.Move(partial, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, ToBytes());
     }
 
     private BundleAssetRecord AddAsset(string name, string type, byte[] bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        CheckSize("asset", name, bytes, Bundle.MaxEntryBytes);
         if (!_assetNames.Add(name))
             throw new ArgumentException($"The bundle already has an asset {name}.", nameof(name));
         // The entry keeps a plain extension for people who open the archive; the name itself never becomes a path.
@@ -109,6 +112,13 @@ public sealed class BundleWriter
         _manifest.assets.Add(record);
         _entries.Add((entry, bytes));
         return record;
+    }
+
+    // What the reader would refuse is never written.
+    private static void CheckSize(string what, string name, byte[] bytes, int bound)
+    {
+        if (bytes.Length > bound)
+            throw new ArgumentException($"The {what} {name} holds {bytes.Length} bytes; a bundle entry holds at most {bound}.");
     }
 
     private static void Write(ZipArchive archive, string name, byte[] bytes)

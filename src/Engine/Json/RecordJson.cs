@@ -9,9 +9,10 @@ namespace Engine;
 /// <summary>
 /// JSON of records by public field name: fields in declaration order, properties and <see cref="NonSerializedAttribute"/>
 /// fields left out, absent keys keep the record's initial values, unknown keys are ignored, an empty text yields
-/// no record and a text that is not JSON raises the parser's own <see cref="JsonException"/>. Vectors are objects
-/// with "x", "y", "z" (and "w" for rotations); byte arrays are arrays of integers 0 to 255; a floating-point
-/// number beyond its field's range is refused like malformed JSON. Text is UTF-8 without a byte-order mark.
+/// no record (leading byte-order marks are dropped) and a text that is not JSON raises the parser's own
+/// <see cref="JsonException"/>. Vectors are objects with "x", "y", "z" (and "w" for rotations); byte arrays are
+/// arrays of integers 0 to 255; a floating-point number beyond its field's range is refused like malformed JSON.
+/// Text is UTF-8 without a byte-order mark.
 /// </summary>
 public static class RecordJson
 {
@@ -19,22 +20,28 @@ public static class RecordJson
     private static readonly JsonSerializerOptions s_pretty = CreateOptions(indented: true);
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Reads a record from text; null for a null or empty text.</summary>
+    /// <summary>Reads a record from text; null for a null or empty text. Leading byte-order marks are not part of the text.</summary>
     public static T? Read<T>(string? text) where T : class
     {
+        text = WithoutByteOrderMarks(text);
         if (string.IsNullOrEmpty(text))
             return null;
         return JsonSerializer.Deserialize<T>(text, s_compact);
     }
 
-    /// <summary>Reads a record of the given type from text; null for a null or empty text.</summary>
+    /// <summary>Reads a record of the given type from text; null for a null or empty text. Leading byte-order marks are not part of the text.</summary>
     public static object? Read(string? text, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        text = WithoutByteOrderMarks(text);
         if (string.IsNullOrEmpty(text))
             return null;
         return JsonSerializer.Deserialize(text, type, s_compact);
     }
+
+    // Files edited by hand often begin with a byte-order mark, and bytes decoded as UTF-8 keep it as a character,
+    // which the parser refuses.
+    private static string? WithoutByteOrderMarks(string? text) => text?.TrimStart('\uFEFF');
 
     /// <summary>Writes a record as JSON text, compact or pretty-printed.</summary>
     public static string Write(object? record, bool pretty = false) =>

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Stored preferences: text and integer values by key, kept in memory and written by <see cref="Save"/> to one
-/// file in the writable data folder (a temporary file that then replaces the old one). A damaged file is moved
+/// file in the writable data folder, atomically. A damaged file is moved
 /// aside with a warning and the store starts empty.
 /// </summary>
 public static class Preferences
@@ -41,27 +41,9 @@ public static class Preferences
     /// <summary>Removes a key (in memory until <see cref="Save"/>).</summary>
     public static void Delete(string key) => Values.Remove(Key(key));
 
-    /// <summary>Writes every value to the store's file atomically.</summary>
-    public static void Save()
-    {
-        var path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                JsonSerializer.Serialize(stream, Values, new JsonSerializerOptions { WriteIndented = true });
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-    }
+    /// <summary>Writes every value to the store's file atomically (<see cref="AtomicFile"/>).</summary>
+    public static void Save() =>
+        AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, Values, new JsonSerializerOptions { WriteIndented = true }));
 
     /// <summary>Forgets the values in memory; the next access reads the store's file again.</summary>
     public static void Reload() => s_values = null;

@@ -53,6 +53,13 @@ public class WebRequest : IDisposable
     /// <summary>Time-out of the whole request in seconds; 0 means none. Set before <see cref="Send"/>.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The largest body kept in memory, in bytes; no limit by default. A longer body is still read, to its end or
+    /// until the request is aborted, and counted in <see cref="BytesReceived"/>, but not kept: <see cref="Bytes"/>
+    /// and <see cref="Text"/> are then null. Set before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = long.MaxValue;
+
     /// <summary>Body bytes received so far; updated while the body streams.</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
@@ -71,7 +78,10 @@ public class WebRequest : IDisposable
     /// <summary>The error text, or null when the request succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The body's bytes once done (also for an error status); null when nothing was received, or once disposed.</summary>
+    /// <summary>
+    /// The body's bytes once done (also for an error status); null when nothing was received, when the body was
+    /// longer than <see cref="MaxBodyBytes"/>, or once disposed.
+    /// </summary>
     public byte[]? Bytes => _done && !_disposed ? _body : null;
 
     /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
@@ -210,11 +220,13 @@ public class WebRequest : IDisposable
         Complete(body);
     }
 
-    private void Complete(byte[] body)
+    private void Complete(byte[]? body)
     {
         try
         {
-            ProcessBody(body);
+            // A body past the caller's limit was not kept; the caller tells that case by the byte count.
+            if (body is not null)
+                ProcessBody(body);
         }
         catch (Exception ex)
         {
@@ -224,18 +236,28 @@ public class WebRequest : IDisposable
         Finish(WebRequestResult.Success, null);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
+    // Memory follows the bytes that arrive, never the declared length: a header may claim any size. A body past
+    // the limit is drained and counted, so the caller sees how much came, but the memory is given back.
+    private async Task<byte[]?> ReadAllAsync(Stream stream, CancellationToken token)
     {
-        var expected = Interlocked.Read(ref _expectedLength);
-        using var memory = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var limit = MaxBodyBytes;
+        MemoryStream? memory = new();
         var buffer = new byte[BufferSize];
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            memory.Write(buffer, 0, read);
             Interlocked.Add(ref _bytesReceived, read);
+            if (memory is null)
+                continue;
+            if (memory.Length + read > limit)
+            {
+                memory.Dispose();
+                memory = null;
+                continue;
+            }
+            memory.Write(buffer, 0, read);
         }
-        return memory.ToArray();
+        return memory?.ToArray();
     }
 
     private void Finish(WebRequestResult result, string? error)

@@ -84,6 +84,7 @@ public static partial class UpdateEndpointResolver
                 Log.Info("[UpdateAPI] 请求 " + address + "；尝试 " + attempt.ToString(CultureInfo.InvariantCulture));
                 request = WebRequest.Get(address);
                 request.TimeoutSeconds = timeout;
+                request.MaxBodyBytes = MaxAnswerBytes;
                 request.Send();
                 while (!request.IsDone)
                 {
@@ -148,7 +149,7 @@ public static partial class UpdateEndpointResolver
             return null;
         try
         {
-            var address = RecordJson.Read<ServerConfig>(File.ReadAllText(path).TrimStart('\uFEFF'))?.GLOBAL_SERVER_ADDRESS;
+            var address = RecordJson.Read<ServerConfig>(File.ReadAllText(path))?.GLOBAL_SERVER_ADDRESS;
             if (string.IsNullOrWhiteSpace(address))
                 return null;
             BuildApiUrl(address, api.apiPath, api.channel, Platform, progressive: false);
@@ -201,7 +202,7 @@ public static partial class UpdateEndpointResolver
         request.TimeoutSeconds = LocalReadTimeoutSeconds;
         yield return request.Send();
         if (request.Result == WebRequestResult.Success)
-            received((request.Text ?? "").TrimStart('\uFEFF'));
+            received(request.Text ?? "");
         else
             Log.Warning("[UpdateAPI] 无法读取包内 " + file + ": " + request.Error);
     }

@@ -131,7 +131,7 @@ public static partial class CodeStartupUpdate
         var text = RecordJson.Encoding.GetBytes(payload);
         var catalogPath = Path.Combine(root, "catalogs", $"{catalog.platform}-{catalog.version}-{CodePackage.Hash(text)}.json");
         var copy = new CatalogReceipt { payload = payload, digest = Convert.ToBase64String(SHA256.HashData(text)) };
-        AtomicWrite(catalogPath, RecordJson.Write(copy));
+        AtomicFile.WriteAllText(catalogPath, RecordJson.Write(copy));
 
         var receipt = new PreparedContentVersion
         {
@@ -147,17 +147,6 @@ public static partial class CodeStartupUpdate
         };
         PreparedContentVersion.Commit(receipt, Path.Combine(root, ReceiptFile));
         return receipt;
-    }
-
-    private static void AtomicWrite(string path, string value)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, value, RecordJson.Encoding);
-        if (File.Exists(path))
-            File.Replace(temporary, path, destinationBackupFileName: null);
-        else
-            File.Move(temporary, path);
     }
 
     /// <summary>The stored copy of a catalog: its text as used, and the SHA-256 of that text in Base64.</summary>

@@ -184,6 +184,7 @@ public static partial class CodeStartupUpdate
         try
         {
             request.TimeoutSeconds = ReadTimeoutSeconds;
+            request.MaxBodyBytes = limit;
             request.Send();
             while (!request.IsDone)
             {

@@ -49,7 +49,7 @@ public static partial class ProgressiveContentTransfer
                 throw new InvalidDataException("MD5 verification failed: " + _bundle.name);
             }
             // One rename replaces an existing destination, so there is no moment without a bundle file.
-            File.Move(_part, _destination, overwrite: true);
+            Engine.AtomicFile.MoveOver(_part, _destination);
             _progress(_bundle.bytes);
         }
 

@@ -176,6 +176,68 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(message, error.Message);
     }
 
+    [Theory]
+    [InlineData(Bundle.ManifestEntry, Bundle.MaxManifestBytes)]
+    [InlineData("data/0.txt", Bundle.MaxEntryBytes)]
+    [InlineData("scenes/0.json", Bundle.MaxEntryBytes)]
+    public void FromBytes_EntryInflatingPastItsBound_RejectsTheBundle(string entry, int bound)
+    {
+        // A small archive whose entry inflates to one byte more than the bound.
+        const string manifest = """{"format":1,"name":"b","assets":[{"name":"a","type":"Text","entry":"data/0.txt"}],"scenes":[{"path":"S","entry":"scenes/0.json"}]}""";
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var name in new[] { Bundle.ManifestEntry, "data/0.txt", "scenes/0.json" })
+            {
+                using var stream = archive.CreateEntry(name, CompressionLevel.Fastest).Open();
+                var content = Encoding.UTF8.GetBytes(name == Bundle.ManifestEntry ? manifest : "{}");
+                stream.Write(content);
+                if (name == entry)
+                    WriteBlanks(stream, bound + 1 - content.Length);
+            }
+        }
+        var bytes = memory.ToArray();
+
+        var error = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(bytes, "b"));
+
+        Assert.True(bytes.Length * 50L < bound, $"{bytes.Length} bytes");
+        Assert.Equal($"The entry {entry} of the bundle b inflates to more than {bound} bytes.", error.Message);
+    }
+
+    [Fact]
+    public void FromBytes_ManifestOfExactlyItsBound_Opens()
+    {
+        const string manifest = """{"format":1,"name":"b"}""";
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = archive.CreateEntry(Bundle.ManifestEntry, CompressionLevel.Fastest).Open();
+            stream.Write(Encoding.UTF8.GetBytes(manifest));
+            WriteBlanks(stream, Bundle.MaxManifestBytes - manifest.Length);
+        }
+
+        Assert.Equal("b", Bundle.FromBytes(memory.ToArray(), "b").Name);
+    }
+
+    [Fact]
+    public void Writer_AssetPastTheBound_IsRefused()
+    {
+        var writer = new BundleWriter("b");
+
+        var error = Assert.Throws<ArgumentException>(() => writer.AddText("big.txt", new byte[Bundle.MaxEntryBytes + 1]));
+
+        Assert.StartsWith($"The asset big.txt holds {Bundle.MaxEntryBytes + 1} bytes; a bundle entry holds at most {Bundle.MaxEntryBytes}.", error.Message);
+    }
+
+    private static void WriteBlanks(Stream stream, long count)
+    {
+        // JSON allows blanks after the value, so a padded manifest is still a valid one.
+        var blanks = new byte[1 << 20];
+        Array.Fill(blanks, (byte)' ');
+        for (; count > 0; count -= blanks.Length)
+            stream.Write(blanks, 0, (int)Math.Min(count, blanks.Length));
+    }
+
     [Fact]
     public void FromBytes_NoManifestOrNotJson_IsRejected()
     {
