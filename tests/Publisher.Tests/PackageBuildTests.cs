@@ -84,7 +84,7 @@ public sealed class PackageBuildTests
         Assert.False(Directory.Exists(scratch.Path("build")));
     }
 
-    private static string[] Arguments(Scratch scratch)
+    internal static string[] Arguments(Scratch scratch)
     {
         var input = ContentBuildTests.Input(scratch);
         Assert.Equal(0, Cli.Run("content", "build", "--input", input, "--out", scratch.Path("content"), "--resource-version", "1.0.1.1", "--entry-scene", "Login").Exit);
