@@ -67,11 +67,9 @@ public sealed class KeysTests
             _ => [.. PackageBuildTests.Arguments(scratch), "--public-key", key],
         };
 
-        var (exit, _, error) = Cli.Run(args);
+        var run = Cli.Run(args);
 
-        Assert.Equal(Program.ExitFailed, exit);
-        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal($"publisher: {key} is not an RSA {(isPublic ? "public" : "private")} key in XML key-value form.", line);
+        Cli.AssertRefused(run, key, $" is not an RSA {(isPublic ? "public" : "private")} key in XML key-value form.");
         Assert.False(Directory.Exists(output));
     }
 

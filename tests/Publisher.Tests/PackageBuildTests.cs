@@ -95,14 +95,9 @@ public sealed class PackageBuildTests
         var args = Arguments(scratch);
         args[Array.IndexOf(args, "--baseline") + 1] = baseline;
 
-        var (exit, output, error) = Cli.Run(args);
+        var run = Cli.Run(args);
 
-        Assert.Equal(Program.ExitFailed, exit);
-        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("publisher: ", line);
-        Assert.Contains(baseline, line);
-        Assert.Contains(reason, line);
-        Assert.Empty(output);
+        Cli.AssertRefused(run, baseline, reason);
         Assert.False(Directory.Exists(scratch.Path("build")));
         Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
     }
