@@ -62,15 +62,11 @@ public static partial class CodePackage
 
         using (var rsa = RSA.Create())
         {
-            // A key text never needs a document type; its entities would be expanded. The importer fails on bad
-            // keys in ways of its own (an empty number raises an index error), and every one of them is a refusal.
-            if (publicKeyXml.Contains("<!DOCTYPE", StringComparison.OrdinalIgnoreCase))
-                throw Refusal("验签公钥无法导入。");
             try
             {
-                rsa.FromXmlString(publicKeyXml);
+                ImportKey(rsa, publicKeyXml);
             }
-            catch (Exception e)
+            catch (CryptographicException e)
             {
                 throw Refusal("验签公钥无法导入。", e);
             }
@@ -88,6 +84,26 @@ public static partial class CodePackage
         }
 
         return ReadManifest(Encoding.UTF8.GetString(payloadBytes));
+    }
+
+    /// <summary>Imports an RSA key, public or private, from its XML key-value text.</summary>
+    /// <exception cref="CryptographicException">The text is not such a key, whatever way the importer failed.</exception>
+    public static void ImportKey(RSA rsa, string keyXml)
+    {
+        ArgumentNullException.ThrowIfNull(rsa);
+        ArgumentNullException.ThrowIfNull(keyXml);
+        // A key text never needs a document type; its entities would be expanded. The importer fails on bad
+        // keys in ways of its own (an empty number raises an index error), and every one of them is a refusal.
+        if (keyXml.Contains("<!DOCTYPE", StringComparison.OrdinalIgnoreCase))
+            throw new CryptographicException("a key text holds no document type.");
+        try
+        {
+            rsa.FromXmlString(keyXml);
+        }
+        catch (Exception e) when (e is not CryptographicException)
+        {
+            throw new CryptographicException(e.Message, e);
+        }
     }
 
     /// <summary>

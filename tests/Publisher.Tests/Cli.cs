@@ -25,6 +25,17 @@ internal static class Cli
             }
         }
     }
+
+    /// <summary>A refusal: exit code 2, nothing on standard output, and one line that names the file and the reason.</summary>
+    public static void AssertRefused((int Exit, string Output, string Error) run, string file, string reason)
+    {
+        Assert.Equal(Program.ExitFailed, run.Exit);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("publisher: ", line);
+        Assert.Contains(file, line);
+        Assert.Contains(reason, line);
+        Assert.Empty(run.Output);
+    }
 }
 
 /// <summary>A temp folder for one test, with a key pair made once per test run.</summary>

@@ -136,14 +136,9 @@ public sealed class CodePublishTests
             _ => FixtureAssemblies.Path(kind),
         };
 
-        var (exit, output, error) = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey);
+        var run = Cli.Run("code", "publish", "--assembly", assembly, "--code-root", scratch.Path("code"), "--key", scratch.PrivateKey);
 
-        Assert.Equal(Program.ExitFailed, exit);
-        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("publisher: ", line);
-        Assert.Contains(assembly, line);
-        Assert.Contains(reason, line);
-        Assert.Empty(output);
+        Cli.AssertRefused(run, assembly, reason);
         Assert.False(Directory.Exists(scratch.Path("code")));
     }
 

@@ -84,14 +84,32 @@ public sealed class PackageBuildTests
         Assert.False(Directory.Exists(scratch.Path("build")));
     }
 
-    private static string[] Arguments(Scratch scratch)
+    // The baseline is what players start before any update, so it is checked as `code publish` checks an assembly.
+    [Theory]
+    [InlineData("random", "is not a .NET assembly")]
+    [InlineData("Fixture.Entry.NotAnEntry", "does not implement GameClient.CodeHotUpdate.ICodeHotUpdateEntry of GameClient.Contract, so players cannot start it.")]
+    public void Build_BaselineNotAnEntryAssembly_IsRefusedAndNothingIsWritten(string kind, string reason)
+    {
+        using var scratch = new Scratch();
+        var baseline = kind == "random" ? scratch.Bytes("random.dll", 4000, 9) : FixtureAssemblies.Path(kind);
+        var args = Arguments(scratch);
+        args[Array.IndexOf(args, "--baseline") + 1] = baseline;
+
+        var run = Cli.Run(args);
+
+        Cli.AssertRefused(run, baseline, reason);
+        Assert.False(Directory.Exists(scratch.Path("build")));
+        Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
+    }
+
+    internal static string[] Arguments(Scratch scratch)
     {
         var input = ContentBuildTests.Input(scratch);
         Assert.Equal(0, Cli.Run("content", "build", "--input", input, "--out", scratch.Path("content"), "--resource-version", "1.0.1.1", "--entry-scene", "Login").Exit);
         var player = scratch.Path("player");
         Directory.CreateDirectory(player);
         File.WriteAllText(Path.Combine(player, "Player.dll"), "not really a player");
-        var baseline = scratch.Bytes("baseline.dll", 4000, 9);
+        var baseline = FixtureAssemblies.Entry();
         var validator = scratch.Bytes("validator.dll", 1000, 8);
         var metadata = scratch.Bytes("Meta.dll", 500, 7);
         return

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using GameClient.CodeHotUpdate;
 
 namespace Publisher;
 
@@ -28,7 +29,7 @@ public static class Keys
         try
         {
             using var rsa = RSA.Create();
-            rsa.FromXmlString(text);
+            CodePackage.ImportKey(rsa, text);
             var parameters = rsa.ExportParameters(includePrivateParameters: true);
             if (parameters.D is null)
                 throw new PublishException($"{path} holds no private key (only a public one).");
@@ -44,7 +45,7 @@ public static class Keys
     public static string PublicOf(string privateKey)
     {
         using var rsa = RSA.Create();
-        rsa.FromXmlString(privateKey);
+        CodePackage.ImportKey(rsa, privateKey);
         return rsa.ToXmlString(includePrivateParameters: false);
     }
 
@@ -55,7 +56,7 @@ public static class Keys
         try
         {
             using var rsa = RSA.Create();
-            rsa.FromXmlString(text);
+            CodePackage.ImportKey(rsa, text);
         }
         catch (CryptographicException ex)
         {

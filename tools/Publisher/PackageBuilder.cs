@@ -67,13 +67,15 @@ public static class PackageBuilder
             throw new PublishException("the public key does not belong to the private key.");
         if (privateKey is null && !request.AllowUnsigned)
             throw new PublishException("no private key given (--key) to sign the baseline manifest. Pass --allow-unsigned to package it unsigned.");
+        var baseline = Files.ReadInput(request.BaselineAssembly, "baseline assembly");
+        EntryAssembly.Check(baseline, request.BaselineAssembly);
 
         var suffix = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         var partial = target + ".partial-" + suffix;
         var previous = target + ".previous-" + suffix;
         try
         {
-            Lay(request, partial, privateKey, publicKey);
+            Lay(request, partial, baseline, privateKey, publicKey);
             // The old build is moved aside, not deleted, until the new one is in its place.
             if (Directory.Exists(target))
                 Directory.Move(target, previous);
@@ -94,7 +96,7 @@ public static class PackageBuilder
         output.WriteLine($"player build ready in {target}" + (request.OfflineLogin ? " (progressive mode)" : ""));
     }
 
-    private static void Lay(PackageBuildRequest request, string folder, string? privateKey, string publicKey)
+    private static void Lay(PackageBuildRequest request, string folder, byte[] baseline, string? privateKey, string publicKey)
     {
         CopyPlayer(request.PlayerFolder, folder);
         var data = Path.Combine(folder, "Data");
@@ -122,7 +124,7 @@ public static class PackageBuilder
             retryCount = 2,
         }, pretty: true));
 
-        LayCode(request, Path.Combine(data, "Code"), privateKey, publicKey);
+        LayCode(request, Path.Combine(data, "Code"), baseline, privateKey, publicKey);
 
         var progressive = Path.Combine(data, "ProgressiveContent");
         Files.CopyAtomic(Path.Combine(request.Content, "content", "catalog.json"), Path.Combine(progressive, "installed.json"));
@@ -132,9 +134,8 @@ public static class PackageBuilder
             Files.CopyAtomic(file, Path.Combine(data, "CodeStartup", Path.GetFileName(file)));
     }
 
-    private static void LayCode(PackageBuildRequest request, string code, string? privateKey, string publicKey)
+    private static void LayCode(PackageBuildRequest request, string code, byte[] baseline, string? privateKey, string publicKey)
     {
-        var baseline = Files.ReadInput(request.BaselineAssembly, "baseline assembly");
         var dll = new CodeFile { path = CodePackage.DllName, sha256 = CodePackage.Hash(baseline), md5 = CodePackage.Md5(baseline), size = baseline.Length };
         var manifest = new CodeManifest
         {
