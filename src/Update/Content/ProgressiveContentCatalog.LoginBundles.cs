@@ -25,21 +25,37 @@ public sealed partial class ProgressiveContentCatalog
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var bundles = catalog.bundles ?? throw new InvalidDataException("Invalid progressive content catalog header.");
-        var seeds = new BundleNameSet();
-        foreach (var name in catalog.startup ?? throw new InvalidDataException("Invalid progressive content catalog header."))
-            seeds.Add(name);
-
         var map = new Dictionary<string, ProgressiveBundle>(bundles.Length, StringComparer.OrdinalIgnoreCase);
         foreach (var bundle in bundles)
         {
             if (bundle?.name is not { } name)
                 throw new InvalidDataException("Invalid progressive bundle: " + (bundle is null ? "null" : ""));
             map[name] = bundle;
+        }
+        return LoginBundles(catalog, map);
+    }
+
+    /// <summary>
+    /// The same set, walked over <paramref name="bundles"/>: the bundle map that <see cref="Validate"/> returned for
+    /// this catalog, so that it is not built a second time.
+    /// </summary>
+    public static BundleNameSet LoginBundles(ProgressiveContentCatalog catalog, IReadOnlyDictionary<string, ProgressiveBundle> bundles)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(bundles);
+        var seeds = new BundleNameSet();
+        foreach (var name in catalog.startup ?? throw new InvalidDataException("Invalid progressive content catalog header."))
+            seeds.Add(name);
+
+        foreach (var bundle in catalog.bundles ?? throw new InvalidDataException("Invalid progressive content catalog header."))
+        {
+            if (bundle?.name is not { } name)
+                throw new InvalidDataException("Invalid progressive bundle: " + (bundle is null ? "null" : ""));
             if (name.StartsWith("uiflatten_font_", StringComparison.OrdinalIgnoreCase) || name == "effects_ui.pck" || HoldsLoginAsset(bundle))
                 seeds.Add(name);
         }
 
-        return Closure(seeds, map);
+        return Closure(seeds, bundles);
     }
 
     /// <summary>

@@ -10,11 +10,13 @@ public class LoginBundlesTests
     {
         var catalog = Catalog(Bundle("a.pck", ["c.pck", "d.pck"]), Bundle("b.pck"), Bundle("c.pck"), Bundle("d.pck"));
         catalog.startup = startup;
-        catalog.Validate();
+        var map = catalog.Validate();
 
         var set = ProgressiveContentCatalog.LoginBundles(catalog);
+        var overValidatedMap = ProgressiveContentCatalog.LoginBundles(catalog, map);
 
         Assert.Equal(expected, set);
+        Assert.Equal(expected, overValidatedMap);
     }
 
     [Fact]
@@ -50,6 +52,7 @@ public class LoginBundlesTests
         Assert.Equal(
             ["long.pck", "black.pck", "create.pck", "select.pck", "town.pck", "fade.pck", "notice.pck", "login.pck", "effects_ui.pck", "uiflatten_font_cn.pck", "shared.pck"],
             set);
+        Assert.Equal(set, ProgressiveContentCatalog.LoginBundles(catalog, catalog.Validate()));
     }
 
     [Fact]
