@@ -16,6 +16,7 @@ internal static class Program
         try
         {
             options = PlayerOptions.Parse(args);
+            StartupWarmUp.Begin(options.BuildFolder);
             build = PlayerBuild.Read(options.BuildFolder);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
