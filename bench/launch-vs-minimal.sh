@@ -22,10 +22,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
-quiet=(-c Release -nologo -v quiet -clp:ErrorsOnly)
-dotnet build "$repo/GameClient.slnx" "${quiet[@]}" >/dev/null
-dotnet build "$repo/bench/LaunchBench/EntryGame/EntryGame.csproj" "${quiet[@]}" >/dev/null
-dotnet build "$repo/bench/LaunchBench/MinimalLoader/MinimalLoader.csproj" "${quiet[@]}" >/dev/null
+# The solution holds the player, the publisher and both bench programs.
+dotnet build "$repo/GameClient.slnx" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=$repo/bench/LaunchBench/EntryGame/bin/Release/net10.0/Assembly-CSharp.dll
 loader=$repo/bench/LaunchBench/MinimalLoader/bin/Release/net10.0/MinimalLoader
 publish() {
