@@ -8,19 +8,8 @@
 # Usage: bench/launch-vs-minimal.sh; ROUNDS=7 by default.
 set -euo pipefail
 rounds=${ROUNDS:-7}
-here=$(cd "$(dirname "$0")" && pwd)
-repo=$(cd "$here/.." && pwd)
-for tool in python3 /usr/bin/time; do
-  command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install python3 time)" >&2; exit 1; }
-done
-
-work=$(mktemp -d /tmp/launch-bench.XXXXXX)
-holder=
-cleanup() {
-  [ -n "$holder" ] && kill "$holder" 2>/dev/null && wait "$holder" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
+. "$(dirname "$0")/common.sh"
+bench_setup launch-bench "apt-get install python3 time" python3
 
 # The solution holds the player, the publisher and both bench programs.
 dotnet build "$repo/GameClient.slnx" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
@@ -35,7 +24,7 @@ publish() {
 python3 -c 'import socket, time
 s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1], flush=True)
 time.sleep(86400)' > "$work/port" &
-holder=$!
+background=$!
 for _ in $(seq 50); do [ -s "$work/port" ] && break; sleep 0.1; done
 authority=127.0.0.1:$(cat "$work/port")
 
@@ -51,7 +40,6 @@ sed -i 's/"retryCount": *[0-9]*/"retryCount": 1/' "$work/nowait/build/Data/updat
 grep -q '"retryCount": 1' "$work/nowait/build/Data/updateserver.json" || { echo "could not set the retry count" >&2; exit 1; }
 
 now_us() { date +%s%6N; }
-rss() { sed -n 's/.*Maximum resident set size (kbytes): \([0-9]*\).*/\1/p' "$1"; }
 # One launch: the command's output must name the entry's moment; prints milliseconds from start to entry.
 launch() {
   local tag=$1; shift
@@ -80,8 +68,6 @@ for r in $(seq "$rounds"); do
   echo "round $r: minimal loader ${m} ms, player without the wait ${n} ms, player with the wait ${w} ms"
 done
 
-median() { sort -g "$1" | awk '{ v[NR] = $1 } END { print (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) }'; }
-peak() { sort -n "$1" | tail -n 1 | awk '{ printf "%.1f", $1 / 1024 }'; }
 base=$(median "$work/minimal.ms")
 row() { printf '%-40s %10s %8s %8s %12s\n' "$1" "$(median "$work/$2.ms")" "$(awk -v a="$(median "$work/$2.ms")" -v b="$base" 'BEGIN { printf "%.2f", a / b }')" "$3" "$(peak "$work/$2.rss")"; }
 echo

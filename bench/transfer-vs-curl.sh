@@ -8,19 +8,8 @@ set -euo pipefail
 size_mib=${1:-1024}
 rounds=${ROUNDS:-5}
 rate=${RATE:-100m}
-here=$(cd "$(dirname "$0")" && pwd)
-repo=$(cd "$here/.." && pwd)
-for tool in curl md5sum nginx python3 /usr/bin/time; do
-  command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install curl coreutils nginx-light python3 time)" >&2; exit 1; }
-done
-
-work=$(mktemp -d /tmp/transfer-bench.XXXXXX)
-server=
-cleanup() {
-  [ -n "$server" ] && kill "$server" 2>/dev/null && wait "$server" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
+. "$(dirname "$0")/common.sh"
+bench_setup transfer-bench "apt-get install curl coreutils nginx-light python3 time" curl md5sum nginx python3
 
 dotnet build "$repo/bench/TransferBench/TransferBench.csproj" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 bench="$repo/bench/TransferBench/bin/Release/net10.0/TransferBench"
@@ -64,12 +53,10 @@ http {
 }
 EOF
 nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" -e "$work/nginx/error.log" &
-server=$!
+background=$!
 for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$port/" && break; sleep 0.1; done
 
 field() { sed -n "s/.*$1=\([0-9.]*\).*/\1/p" "$2" | head -n 1; }
-rss() { sed -n 's/.*Maximum resident set size (kbytes): \([0-9]*\).*/\1/p' "$1"; }
-median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) }'; }
 seconds() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.3f\n", b - a }'; }
 
 # One paired round at ROOT: curl -o, md5sum of what curl wrote, Download (its own clock, in-process), Verify.
@@ -109,9 +96,8 @@ for r in $(seq "$rounds"); do
   round limited "http://127.0.0.1:$port/slow"
 done
 
-mbps() { awk -v s="$bytes" -v t="$(median < "$1")" 'BEGIN { printf "%.0f", s / t / 1e6 }'; }
-peak() { sort -n "$1" | tail -n 1 | awk '{ printf "%.1f", $1 / 1024 }'; }
-ratio() { median < "$1" | awk '{ printf "%.2f", $1 }'; }
+mbps() { awk -v s="$bytes" -v t="$(median "$1")" 'BEGIN { printf "%.0f", s / t / 1e6 }'; }
+ratio() { median "$1" | awk '{ printf "%.2f", $1 }'; }
 echo
 echo "medians of $rounds paired rounds, $size_mib MiB"
 printf '%-34s %12s %12s %8s %8s %14s\n' "case" "ours MB/s" "peer MB/s" "ratio" "goal" "peak RSS MB"
