@@ -40,7 +40,8 @@ internal static class StartupWarmUp
         }
         catch (Exception)
         {
-            // Whatever failed here fails again on the main thread, which logs it where it belongs.
+            // Nothing may escape a background thread, and whatever failed here fails again on the main thread,
+            // which reports it where it belongs (the log file is not open yet).
         }
     }
 
@@ -50,9 +51,9 @@ internal static class StartupWarmUp
         {
             return AssemblyLoadContext.Default.LoadFromAssemblyName(AssemblyName.GetAssemblyName(file));
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
         {
-            return null;
+            return null; // a native library, or one that the main thread loads by its path
         }
     }
 }

@@ -55,6 +55,31 @@ public class LoginBundlesTests
         Assert.Equal(set, ProgressiveContentCatalog.LoginBundles(catalog, catalog.Validate()));
     }
 
+    [Theory]
+    [InlineData(@"ASSETS\RESOURCES\UIFLATTEN\PREFABS\LOGIN\Panel.prefab", true)]
+    [InlineData("ui/prefabs/login/:sprite", true)]
+    [InlineData("ui/prefabs/login:sprite/x", false)]
+    [InlineData("ui/prefabs/login.x/y", false)]
+    [InlineData("ui/image/background/ui_notice.png", true)]
+    [InlineData("ui/image/background/ui_noti.ce", false)]
+    [InlineData("ui/image/background/ui_notice2.png:a.b", true)]
+    [InlineData("assets/resources/assets/resources/ui/prefabs/login/x", false)]
+    [InlineData("assets/res:ources/ui/prefabs/login/x", false)]
+    [InlineData("assets/resourcesui/prefabs/login/x", false)]
+    [InlineData("x/ui/prefabs/login/y", false)]
+    [InlineData("ui/prefabs/login", false)]
+    [InlineData("Ui/Prefabs/Login/\u00c4rger.prefab", true)]
+    [InlineData("\u00dcI/prefabs/login/x", false)]
+    [InlineData("Assets/Resources/UIFlatten/Prefabs/CommEffect/Fade\u00e9.prefab", true)]
+    public void LoginBundles_AssetRule_DecidedOnTheNormalForm(string asset, bool chosen)
+    {
+        var catalog = Catalog(Bundle("x.pck", assets: ["other/a.prefab", asset]));
+
+        var set = ProgressiveContentCatalog.LoginBundles(catalog);
+
+        Assert.Equal(chosen, set.Contains("x.pck"));
+    }
+
     [Fact]
     public void LoginBundles_KeepsFirstSpelling_AndVisitsEachOnce()
     {
