@@ -92,10 +92,15 @@ public static partial class ProgressiveContentTransfer
             }
             _hasher!.Join();
             _hasher = null;
-            ThrowIfFaulted();
-            var digest = _md5!.GetHashAndReset();
-            Release();
-            return digest;
+            try
+            {
+                ThrowIfFaulted();
+                return _md5!.GetHashAndReset();
+            }
+            finally
+            {
+                Release();
+            }
         }
 
         /// <summary>

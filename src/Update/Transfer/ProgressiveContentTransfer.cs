@@ -44,7 +44,9 @@ public static partial class ProgressiveContentTransfer
     /// <summary>
     /// Returns once <paramref name="destination"/> holds a verified copy of <paramref name="bundle"/>; raises
     /// "Resource download failed: " + name with the last attempt's error inside when no root delivered it.
-    /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it.
+    /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it. The MD5 of a
+    /// body is computed on a second thread while the copy goes on, over <paramref name="buffer"/> and at most three
+    /// more blocks of its size; none of them is in use once this returns.
     /// </summary>
     public static void Download(
         ProgressiveBundle bundle,
