@@ -1,25 +1,15 @@
 #!/usr/bin/env bash
-# Downloads one bundle from a loopback content server with ProgressiveContentTransfer.Download and with `curl -o`,
-# and checks the file with ProgressiveContentTransfer.Verify and with md5sum, all in the same run against the same
-# server and file. Prints each round, the best times, the throughput ratios and the peak RSS of the transfer's
-# process (/usr/bin/time -v). Usage: bench/transfer-vs-curl.sh [SIZE_MIB] (default 1024); ROUNDS=3 by default.
+# Downloads one bundle from stock nginx on 127.0.0.1 with ProgressiveContentTransfer.Download and with `curl -o`,
+# at full loopback speed and at a limited rate (nginx limit_rate), in paired rounds against the same server and
+# file; checks the file with Verify and with md5sum. Prints each round, then one table of medians and ratios with
+# the peak RSS of the transfer's process (/usr/bin/time -v).
+# Usage: bench/transfer-vs-curl.sh [SIZE_MIB] (default 1024). ROUNDS=5, RATE=100m (nginx's limit_rate syntax).
 set -euo pipefail
 size_mib=${1:-1024}
-rounds=${ROUNDS:-3}
-here=$(cd "$(dirname "$0")" && pwd)
-repo=$(cd "$here/.." && pwd)
-for tool in curl md5sum /usr/bin/time; do
-  command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install curl coreutils time)" >&2; exit 1; }
-done
-
-work=$(mktemp -d /tmp/transfer-bench.XXXXXX)
-server=
-cleanup() {
-  exec 3>&- 2>/dev/null || true
-  [ -n "$server" ] && kill "$server" 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
+rounds=${ROUNDS:-5}
+rate=${RATE:-100m}
+. "$(dirname "$0")/common.sh"
+bench_setup transfer-bench "apt-get install curl coreutils nginx-light python3 time" curl md5sum nginx python3
 
 dotnet build "$repo/bench/TransferBench/TransferBench.csproj" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 bench="$repo/bench/TransferBench/bin/Release/net10.0/TransferBench"
@@ -28,53 +18,94 @@ bundle="$work/bundle.pck"
 head -c $((size_mib * 1024 * 1024)) /dev/urandom > "$bundle"
 md5=$(md5sum "$bundle" | cut -d' ' -f1)
 bytes=$(stat -c %s "$bundle")
+mkdir -p "$work/www/bundles/$md5" "$work/nginx"
+ln "$bundle" "$work/www/bundles/$md5/bundle.pck"
+# A small bundle that each Download process fetches first, untimed.
+head -c $((4 * 1024 * 1024)) /dev/urandom > "$work/warm.pck"
+warm_md5=$(md5sum "$work/warm.pck" | cut -d' ' -f1)
+mkdir -p "$work/www/bundles/$warm_md5"
+mv "$work/warm.pck" "$work/www/bundles/$warm_md5/warm.pck"
 
-# The server runs until its standard input closes; fd 3 holds the pipe open.
-mkfifo "$work/hold"
-"$bench" serve "$bundle" bundle.pck "$md5" < "$work/hold" > "$work/serve.out" &
-server=$!
-exec 3> "$work/hold"
-for _ in $(seq 100); do [ -s "$work/serve.out" ] && break; sleep 0.1; done
-read -r root _ _ < "$work/serve.out"
-url="$root/bundles/$md5/bundle.pck"
+# Stock nginx in the foreground, one process, everything it writes under $work; /slow/ is the same tree at a
+# limited rate.
+port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+cat > "$work/nginx/nginx.conf" <<EOF
+daemon off;
+master_process off;
+worker_processes 1;
+pid $work/nginx/nginx.pid;
+error_log $work/nginx/error.log;
+events { worker_connections 64; }
+http {
+  access_log off;
+  client_body_temp_path $work/nginx/body;
+  proxy_temp_path $work/nginx/proxy;
+  fastcgi_temp_path $work/nginx/fastcgi;
+  uwsgi_temp_path $work/nginx/uwsgi;
+  scgi_temp_path $work/nginx/scgi;
+  default_type application/octet-stream;
+  sendfile on;
+  server {
+    listen 127.0.0.1:$port;
+    root $work/www;
+    location /slow/ { alias $work/www/; limit_rate $rate; }
+  }
+}
+EOF
+nginx -p "$work/nginx" -c "$work/nginx/nginx.conf" -e "$work/nginx/error.log" &
+background=$!
+for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$port/" && break; sleep 0.1; done
 
 field() { sed -n "s/.*$1=\([0-9.]*\).*/\1/p" "$2" | head -n 1; }
-rss() { sed -n 's/.*Maximum resident set size (kbytes): \([0-9]*\).*/\1/p' "$1"; }
-best() { sort -g | head -n 1; }
+seconds() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.3f\n", b - a }'; }
 
-curl -s -o "$work/warm" "$url"; rm -f "$work/warm"
-: > "$work/curl.t"; : > "$work/download.t"; : > "$work/md5sum.t"; : > "$work/verify.t"; : > "$work/rss"
-echo "bundle: $bytes bytes from $url"
-for round in $(seq "$rounds"); do
+# One paired round at ROOT: curl -o, md5sum of what curl wrote, Download (its own clock, in-process), Verify.
+round() {
+  local tag=$1 root=$2 url="$2/bundles/$md5/bundle.pck" t m d v start end
   sync
   t=$(curl -s -o "$work/curl.out" -w '%{time_total}' "$url")
-  echo "$t" >> "$work/curl.t"
+  start=$(date +%s.%N); md5sum "$work/curl.out" > /dev/null; end=$(date +%s.%N)
+  m=$(seconds "$start" "$end")
   cmp -s "$bundle" "$work/curl.out" || { echo "curl copy differs" >&2; exit 1; }
   rm -f "$work/curl.out"
   sync
-  /usr/bin/time -v -o "$work/time.txt" "$bench" download "$root" bundle.pck "$md5" "$bytes" "$work/download.out" > "$work/run.txt"
-  d=$(field seconds "$work/run.txt"); echo "$d" >> "$work/download.t"
-  echo "download $(rss "$work/time.txt")" >> "$work/rss"
+  /usr/bin/time -v -o "$work/time.txt" "$bench" download "$root" bundle.pck "$md5" "$bytes" "$work/download.out" warm.pck "$warm_md5" $((4 * 1024 * 1024)) > "$work/run.txt"
+  d=$(field seconds "$work/run.txt")
+  echo "$(rss "$work/time.txt")" >> "$work/$tag.rss"
   cmp -s "$bundle" "$work/download.out" || { echo "downloaded copy differs" >&2; exit 1; }
   rm -f "$work/download.out"
-  start=$(date +%s.%N); md5sum "$bundle" > /dev/null; end=$(date +%s.%N)
-  m=$(awk -v a="$start" -v b="$end" 'BEGIN { printf "%.3f", b - a }'); echo "$m" >> "$work/md5sum.t"
-  /usr/bin/time -v -o "$work/time.txt" "$bench" verify "$bundle" bundle.pck "$md5" "$bytes" > "$work/run.txt"
-  v=$(field seconds "$work/run.txt"); echo "$v" >> "$work/verify.t"
-  echo "verify $(rss "$work/time.txt")" >> "$work/rss"
-  echo "round $round: curl -o ${t}s, Download ${d}s, md5sum ${m}s, Verify ${v}s"
+  echo "$t" >> "$work/$tag.curl"
+  echo "$m" >> "$work/$tag.md5sum"
+  echo "$d" >> "$work/$tag.download"
+  awk -v d="$d" -v t="$t" -v m="$m" 'BEGIN { print t / d; print (t + m) / d }' | { read -r a; read -r b; echo "$a" >> "$work/$tag.vs-curl"; echo "$b" >> "$work/$tag.vs-curl-md5sum"; }
+  if [ "$tag" = full ]; then
+    start=$(date +%s.%N); md5sum "$bundle" > /dev/null; end=$(date +%s.%N)
+    seconds "$start" "$end" >> "$work/verify.md5sum"
+    /usr/bin/time -v -o "$work/time.txt" "$bench" verify "$bundle" bundle.pck "$md5" "$bytes" > "$work/run.txt"
+    v=$(field seconds "$work/run.txt"); echo "$v" >> "$work/verify.ours"
+    echo "$(rss "$work/time.txt")" >> "$work/verify.rss"
+    awk -v v="$v" -v m="$(tail -n 1 "$work/verify.md5sum")" 'BEGIN { print m / v }' >> "$work/verify.ratio"
+  fi
+  echo "round $r $tag: curl -o ${t}s, md5sum ${m}s, Download ${d}s${v:+, Verify ${v}s}"
+}
+
+curl -s -o /dev/null "http://127.0.0.1:$port/bundles/$md5/bundle.pck"
+echo "bundle: $bytes bytes from nginx at http://127.0.0.1:$port (limited rate: $rate/s at /slow)"
+for r in $(seq "$rounds"); do
+  round full "http://127.0.0.1:$port"
+  round limited "http://127.0.0.1:$port/slow"
 done
 
-report() {
-  local name=$1 ours=$2 theirs=$3
-  local a b
-  a=$(best < "$work/$ours.t"); b=$(best < "$work/$theirs.t")
-  awk -v n="$name" -v a="$a" -v b="$b" -v s="$bytes" 'BEGIN {
-    printf "%s: %.0f MB/s vs %.0f MB/s (best of rounds), ratio %.2f\n", n, s / a / 1e6, s / b / 1e6, b / a }'
-}
-report "Download vs curl -o" download curl
-report "Verify vs md5sum" verify md5sum
-# Download also proves the file intact; the fair whole-job peer is curl followed by md5sum of what it wrote.
-paste -d' ' "$work/curl.t" "$work/md5sum.t" | awk '{ printf "%.3f\n", $1 + $2 }' > "$work/curl+md5sum.t"
-report "Download vs curl -o then md5sum" download curl+md5sum
-echo "peak RSS of the transfer's process (kB): download $(grep download "$work/rss" | awk '{print $2}' | sort -n | tail -n 1), verify $(grep verify "$work/rss" | awk '{print $2}' | sort -n | tail -n 1)"
+mbps() { awk -v s="$bytes" -v t="$(median "$1")" 'BEGIN { printf "%.0f", s / t / 1e6 }'; }
+ratio() { median "$1" | awk '{ printf "%.2f", $1 }'; }
+echo
+echo "medians of $rounds paired rounds, $size_mib MiB"
+printf '%-34s %12s %12s %8s %8s %14s\n' "case" "ours MB/s" "peer MB/s" "ratio" "goal" "peak RSS MB"
+printf '%-34s %12s %12s %8s %8s %14s\n' "full: Download vs curl -o" "$(mbps "$work/full.download")" "$(mbps "$work/full.curl")" "$(ratio "$work/full.vs-curl")" ">=0.75" "$(peak "$work/full.rss")"
+paste -d' ' "$work/full.curl" "$work/full.md5sum" | awk '{ print $1 + $2 }' > "$work/full.curl-md5sum"
+printf '%-34s %12s %12s %8s %8s %14s\n' "full: Download vs curl -o + md5sum" "$(mbps "$work/full.download")" "$(mbps "$work/full.curl-md5sum")" "$(ratio "$work/full.vs-curl-md5sum")" "" ""
+printf '%-34s %12s %12s %8s %8s %14s\n' "$rate/s: Download vs curl -o" "$(mbps "$work/limited.download")" "$(mbps "$work/limited.curl")" "$(ratio "$work/limited.vs-curl")" ">=0.95" "$(peak "$work/limited.rss")"
+paste -d' ' "$work/limited.curl" "$work/limited.md5sum" | awk '{ print $1 + $2 }' > "$work/limited.curl-md5sum"
+printf '%-34s %12s %12s %8s %8s %14s\n' "$rate/s: Download vs curl -o + md5sum" "$(mbps "$work/limited.download")" "$(mbps "$work/limited.curl-md5sum")" "$(ratio "$work/limited.vs-curl-md5sum")" "" ""
+printf '%-34s %12s %12s %8s %8s %14s\n' "Verify vs md5sum" "$(mbps "$work/verify.ours")" "$(mbps "$work/verify.md5sum")" "$(ratio "$work/verify.ratio")" "" "$(peak "$work/verify.rss")"
+echo "(ratio: peer time / our time, so above 1 is faster than the peer; RSS goal: under 64 MB at 1024 MiB)"

@@ -41,9 +41,5 @@ public class CatalogBenchmarks
     public int Validate() => _catalog.Validate().Count;
 
     [Benchmark(Description = "validate + login set")]
-    public int ValidateAndLoginSet()
-    {
-        _catalog.Validate();
-        return ProgressiveContentCatalog.LoginBundles(_catalog).Count;
-    }
+    public int ValidateAndLoginSet() => ProgressiveContentCatalog.LoginBundles(_catalog, _catalog.Validate()).Count;
 }

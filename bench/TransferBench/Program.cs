@@ -1,35 +1,30 @@
 using System.Diagnostics;
-using Fixtures;
 using GameClient;
 
 // Whole-process comparison of the bundle transfer with curl and md5sum; transfer-vs-curl.sh drives it.
-//   serve FILE NAME [MD5]    serve FILE as bundle NAME at root "r0" on 127.0.0.1; prints "ROOT MD5 SIZE", runs until stdin closes
-//   download ROOT NAME MD5 SIZE DEST   one Download into DEST (deleted first); prints seconds, bytes/s and bytes allocated
+//   download ROOT NAME MD5 SIZE DEST [WARM_NAME WARM_MD5 WARM_SIZE]
+//       one Download into DEST (deleted first), after an untimed one of the small bundle WARM_NAME when given, so
+//       that the figure is the transfer's and not the runtime's first compilation of the HTTP stack; prints
+//       seconds, bytes/s and bytes allocated
 //   verify FILE NAME MD5 SIZE          one Verify with the transfer's buffer size; prints seconds, bytes/s and bytes allocated
 return args.FirstOrDefault() switch
 {
-    "serve" when args.Length is 3 or 4 => Serve(args[1], args[2], args.Length == 4 ? args[3] : null),
-    "download" when args.Length == 6 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5]),
+    "download" when args.Length == 6 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5], null),
+    "download" when args.Length == 9 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5], Bundle(args[6], args[7], args[8])),
     "verify" when args.Length == 5 => Verify(args[1], Bundle(args[2], args[3], args[4])),
     _ => Usage(),
 };
 
-static int Serve(string file, string name, string? md5)
-{
-    using var server = ContentServer.Start("r0");
-    md5 = server.AddBundleFile(name, file, md5);
-    Console.WriteLine($"{server.Root("r0").Address} {md5} {new FileInfo(file).Length}");
-    Console.Out.Flush();
-    while (Console.In.Read() >= 0)
-    {
-    }
-    return 0;
-}
-
-static int Download(string root, ProgressiveBundle bundle, string destination)
+static int Download(string root, ProgressiveBundle bundle, string destination, ProgressiveBundle? warm)
 {
     File.Delete(destination);
     File.Delete(destination + ".part");
+    if (warm is not null)
+    {
+        var warmCopy = destination + ".warm";
+        ProgressiveContentTransfer.Download(warm, [root], warmCopy, CancellationToken.None, _ => { });
+        File.Delete(warmCopy);
+    }
     var allocated = GC.GetTotalAllocatedBytes(precise: true);
     var stages = new List<(string Stage, double At)>();
     var clock = Stopwatch.StartNew();
@@ -60,6 +55,6 @@ static ProgressiveBundle Bundle(string name, string md5, string size) =>
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: TransferBench serve FILE NAME [MD5] | download ROOT NAME MD5 SIZE DEST | verify FILE NAME MD5 SIZE");
+    Console.Error.WriteLine("usage: TransferBench download ROOT NAME MD5 SIZE DEST [WARM_NAME WARM_MD5 WARM_SIZE] | verify FILE NAME MD5 SIZE");
     return 2;
 }

@@ -9,6 +9,7 @@ internal static class Program
 
     private static int Start(PlayerOptions options)
     {
+        StartupWarmUp.Begin(options.BuildFolder);
         try
         {
             var build = PlayerBuild.Read(options.BuildFolder);

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace GameClient;
 
 public sealed partial class ProgressiveContentCatalog
@@ -25,21 +27,37 @@ public sealed partial class ProgressiveContentCatalog
     {
         ArgumentNullException.ThrowIfNull(catalog);
         var bundles = catalog.bundles ?? throw new InvalidDataException("Invalid progressive content catalog header.");
-        var seeds = new BundleNameSet();
-        foreach (var name in catalog.startup ?? throw new InvalidDataException("Invalid progressive content catalog header."))
-            seeds.Add(name);
-
         var map = new Dictionary<string, ProgressiveBundle>(bundles.Length, StringComparer.OrdinalIgnoreCase);
         foreach (var bundle in bundles)
         {
             if (bundle?.name is not { } name)
                 throw new InvalidDataException("Invalid progressive bundle: " + (bundle is null ? "null" : ""));
             map[name] = bundle;
+        }
+        return LoginBundles(catalog, map);
+    }
+
+    /// <summary>
+    /// The same set, walked over <paramref name="bundles"/>: the bundle map that <see cref="Validate"/> returned for
+    /// this catalog, so that it is not built a second time.
+    /// </summary>
+    public static BundleNameSet LoginBundles(ProgressiveContentCatalog catalog, IReadOnlyDictionary<string, ProgressiveBundle> bundles)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(bundles);
+        var seeds = new BundleNameSet();
+        foreach (var name in catalog.startup ?? throw new InvalidDataException("Invalid progressive content catalog header."))
+            seeds.Add(name);
+
+        foreach (var bundle in catalog.bundles ?? throw new InvalidDataException("Invalid progressive content catalog header."))
+        {
+            if (bundle?.name is not { } name)
+                throw new InvalidDataException("Invalid progressive bundle: " + (bundle is null ? "null" : ""));
             if (name.StartsWith("uiflatten_font_", StringComparison.OrdinalIgnoreCase) || name == "effects_ui.pck" || HoldsLoginAsset(bundle))
                 seeds.Add(name);
         }
 
-        return Closure(seeds, map);
+        return Closure(seeds, bundles);
     }
 
     /// <summary>
@@ -74,6 +92,12 @@ public sealed partial class ProgressiveContentCatalog
         {
             if (string.IsNullOrEmpty(asset))
                 continue;
+            if (Ascii.IsValid(asset))
+            {
+                if (IsAsciiLoginAsset(asset))
+                    return true;
+                continue;
+            }
             var normal = NormalizeAsset(asset, asset.Length <= StackChars ? buffer[..asset.Length] : new char[asset.Length]);
             foreach (var prefix in s_loginAssetPrefixes)
             {
@@ -82,5 +106,34 @@ public sealed partial class ProgressiveContentCatalog
             }
         }
         return false;
+    }
+
+    // The same test without building the normal form, for ASCII text (nearly every asset path): the prefixes hold no
+    // ":" and no ".", so cutting a sub-asset name or an extension never decides whether one of them begins the
+    // normal form; what remains of the normalization is letter case, "\" for "/" and the leading asset folder.
+    private static bool IsAsciiLoginAsset(string asset)
+    {
+        var path = asset.AsSpan();
+        if (StartsWithNormal(path, AssetRoot))
+            path = path[AssetRoot.Length..];
+        foreach (var prefix in s_loginAssetPrefixes)
+        {
+            if (StartsWithNormal(path, prefix))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool StartsWithNormal(ReadOnlySpan<char> path, string prefix)
+    {
+        if (path.Length < prefix.Length)
+            return false;
+        for (var i = 0; i < prefix.Length; i++)
+        {
+            var c = path[i] == '\\' ? '/' : char.ToLowerInvariant(path[i]);
+            if (c != prefix[i])
+                return false;
+        }
+        return true;
     }
 }

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace GameClient;
 
 /// <summary>
@@ -16,7 +19,7 @@ public sealed partial class ProgressiveContentCatalog
     private const string AssetRoot = "assets/resources/";
     // Names and paths up to this length are worked on in a stack buffer: checking 100,000 bundles makes no garbage.
     private const int StackChars = 256;
-    private static readonly char[] s_forbiddenNameChars = ['/', '\\', ':', '?', '#', '%', '\0'];
+    private static readonly SearchValues<char> s_forbiddenNameChars = SearchValues.Create(['/', '\\', ':', '?', '#', '%', '\0']);
 
     public int schemaVersion = 1;
     public string? platform;
@@ -177,6 +180,9 @@ public sealed partial class ProgressiveContentCatalog
 
     private static bool IsLowerInvariant(string name)
     {
+        // In ASCII text only A to Z have another invariant lower case.
+        if (Ascii.IsValid(name))
+            return !name.AsSpan().ContainsAnyInRange('A', 'Z');
         Span<char> lowered = name.Length <= StackChars ? stackalloc char[name.Length] : new char[name.Length];
         name.AsSpan().ToLowerInvariant(lowered);
         return lowered.SequenceEqual(name);

@@ -112,7 +112,7 @@ public static partial class CodeStartupUpdate
         var packaged = installed.Validate();
         var embedded = new HashSet<string>(installed.embedded ?? [], StringComparer.OrdinalIgnoreCase);
         var files = new List<PreparedContentVersion.FileStamp>();
-        foreach (var name in ProgressiveContentCatalog.LoginBundles(catalog))
+        foreach (var name in ProgressiveContentCatalog.LoginBundles(catalog, bundles))
         {
             var bundle = bundles[name];
             if (embedded.Contains(name)

@@ -17,6 +17,7 @@ public static partial class ProgressiveContentTransfer
         private readonly Action<long> _progress;
         private readonly byte[] _buffer;
         private readonly Action<string>? _stage;
+        private readonly HashRing _ring;
 
         public BundleTransfer(ProgressiveBundle bundle, string destination, CancellationToken cancellation, Action<long> progress, byte[] buffer, Action<string>? stage)
         {
@@ -27,6 +28,7 @@ public static partial class ProgressiveContentTransfer
             _progress = progress;
             _buffer = buffer;
             _stage = stage;
+            _ring = new HashRing(buffer);
         }
 
         /// <summary>Returns once the destination holds the verified bundle; raises when this root did not deliver it.</summary>
@@ -39,11 +41,12 @@ public static partial class ProgressiveContentTransfer
                 File.Delete(_part);
                 offset = 0;
             }
+            byte[]? digest = null;
             if (offset < _bundle.bytes)
-                Fetch(root, offset);
+                digest = Fetch(root, offset);
 
             _stage?.Invoke(StageVerify);
-            if (!Verify(_part, _bundle, _buffer))
+            if (!(digest is null ? Verify(_part, _bundle, _buffer) : FetchedCopyIntact(digest)))
             {
                 File.Delete(_part);
                 throw new InvalidDataException("MD5 verification failed: " + _bundle.name);
@@ -53,7 +56,17 @@ public static partial class ProgressiveContentTransfer
             _progress(_bundle.bytes);
         }
 
-        private void Fetch(string root, long offset)
+        // The test of Verify on the partial file, with the digest computed while the file was written.
+        private bool FetchedCopyIntact(byte[] digest)
+        {
+            if (!HasBundleSize(_part, _bundle))
+                return false;
+            Interlocked.Increment(ref hashCalculationCount);
+            return SameDigest(digest, _bundle.md5);
+        }
+
+        /// <summary>Copies the body into the partial file and returns the MD5 of the whole file.</summary>
+        private byte[] Fetch(string root, long offset)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, BundleAddress(root, _bundle));
             request.Headers.ConnectionClose = true;
@@ -81,26 +94,56 @@ public static partial class ProgressiveContentTransfer
                 throw new IOException("Unexpected content length for " + _bundle.name);
 
             using var body = response.Content.ReadAsStream(_cancellation);
-            using var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0);
+            // Read access too: a resumed download hashes the bytes already there before the body's.
+            using var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             file.SetLength(offset);
             file.Position = offset;
             _progress(offset);
             _stage?.Invoke(StageDownload);
-            Copy(body, file);
-            if (declared is null && body.Read(_buffer, 0, 1) > 0)
-                throw new IOException("Oversized bundle: " + _bundle.name);
-            file.Flush();
+            _ring.Start();
+            try
+            {
+                HashPrefix(file, offset);
+                Copy(body, file);
+                Span<byte> extra = stackalloc byte[1];
+                if (declared is null && body.Read(extra) > 0)
+                    throw new IOException("Oversized bundle: " + _bundle.name);
+                file.Flush();
+                return _ring.Finish();
+            }
+            finally
+            {
+                // No block, the caller's buffer among them, is in use once the attempt is over.
+                _ring.Stop();
+            }
         }
 
+        private void HashPrefix(FileStream file, long length)
+        {
+            for (long at = 0; at < length;)
+            {
+                _cancellation.ThrowIfCancellationRequested();
+                var block = _ring.Take();
+                var read = RandomAccess.Read(file.SafeFileHandle, block.AsSpan(0, (int)Math.Min(block.Length, length - at)), at);
+                if (read == 0)
+                    throw new EndOfStreamException(_part);
+                _ring.Add(block, read);
+                at += read;
+            }
+        }
+
+        // Each block is written before it is handed to the hasher, which works on it while the next one is read.
         private void Copy(Stream body, FileStream file)
         {
             while (file.Position < _bundle.bytes)
             {
                 _cancellation.ThrowIfCancellationRequested();
-                var read = body.Read(_buffer, 0, (int)Math.Min(_buffer.Length, _bundle.bytes - file.Position));
+                var block = _ring.Take();
+                var read = body.Read(block, 0, (int)Math.Min(block.Length, _bundle.bytes - file.Position));
                 if (read == 0)
                     throw new EndOfStreamException(_bundle.name);
-                file.Write(_buffer, 0, read);
+                file.Write(block, 0, read);
+                _ring.Add(block, read);
                 _progress(file.Position);
             }
         }

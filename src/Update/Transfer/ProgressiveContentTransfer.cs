@@ -44,7 +44,9 @@ public static partial class ProgressiveContentTransfer
     /// <summary>
     /// Returns once <paramref name="destination"/> holds a verified copy of <paramref name="bundle"/>; raises
     /// "Resource download failed: " + name with the last attempt's error inside when no root delivered it.
-    /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it.
+    /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it. The MD5 of a
+    /// body is computed on a second thread while the copy goes on, over <paramref name="buffer"/> and at most three
+    /// more blocks of its size; none of them is in use once this returns.
     /// </summary>
     public static void Download(
         ProgressiveBundle bundle,
@@ -174,7 +176,7 @@ public static partial class ProgressiveContentTransfer
             ConnectTimeout = TimeSpan.FromMilliseconds(TimeoutMilliseconds),
             Expect100ContinueTimeout = TimeSpan.Zero,
             UseCookies = false,
-            ConnectCallback = ConnectAsync,
+            ConnectCallback = Connect,
         };
         handler.MaxConnectionsPerServer = Math.Max(MinimumConnectionsPerServer, handler.MaxConnectionsPerServer);
         // The client's time-out covers connection and headers only, since bodies are read after Send returns;
@@ -182,15 +184,27 @@ public static partial class ProgressiveContentTransfer
         return new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(TimeoutMilliseconds) };
     }
 
-    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    // A socket that is connected and read only synchronously stays in blocking mode, so a body read sleeps in the
+    // kernel until data arrives. An asynchronous connect would hand the socket to the runtime's event loop for good,
+    // and every synchronous read after it would wait by polling that loop.
+    private static ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, cancellation).ConfigureAwait(false);
+            // The token carries the connection time-out and the caller's cancellation; closing the socket ends a
+            // connect that is still waiting.
+            using (cancellation.UnsafeRegister(static state => ((Socket)state!).Dispose(), socket))
+                socket.Connect(context.DnsEndPoint);
+            cancellation.ThrowIfCancellationRequested();
             socket.ReceiveTimeout = TimeoutMilliseconds;
             socket.SendTimeout = TimeoutMilliseconds;
-            return new NetworkStream(socket, ownsSocket: true);
+            return ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true));
+        }
+        catch (Exception error) when (cancellation.IsCancellationRequested && error is not OperationCanceledException)
+        {
+            socket.Dispose();
+            throw new OperationCanceledException(cancellation);
         }
         catch
         {

@@ -10,11 +10,13 @@ public class LoginBundlesTests
     {
         var catalog = Catalog(Bundle("a.pck", ["c.pck", "d.pck"]), Bundle("b.pck"), Bundle("c.pck"), Bundle("d.pck"));
         catalog.startup = startup;
-        catalog.Validate();
+        var map = catalog.Validate();
 
         var set = ProgressiveContentCatalog.LoginBundles(catalog);
+        var overValidatedMap = ProgressiveContentCatalog.LoginBundles(catalog, map);
 
         Assert.Equal(expected, set);
+        Assert.Equal(expected, overValidatedMap);
     }
 
     [Fact]
@@ -50,6 +52,32 @@ public class LoginBundlesTests
         Assert.Equal(
             ["long.pck", "black.pck", "create.pck", "select.pck", "town.pck", "fade.pck", "notice.pck", "login.pck", "effects_ui.pck", "uiflatten_font_cn.pck", "shared.pck"],
             set);
+        Assert.Equal(set, ProgressiveContentCatalog.LoginBundles(catalog, catalog.Validate()));
+    }
+
+    [Theory]
+    [InlineData(@"ASSETS\RESOURCES\UIFLATTEN\PREFABS\LOGIN\Panel.prefab", true)]
+    [InlineData("ui/prefabs/login/:sprite", true)]
+    [InlineData("ui/prefabs/login:sprite/x", false)]
+    [InlineData("ui/prefabs/login.x/y", false)]
+    [InlineData("ui/image/background/ui_notice.png", true)]
+    [InlineData("ui/image/background/ui_noti.ce", false)]
+    [InlineData("ui/image/background/ui_notice2.png:a.b", true)]
+    [InlineData("assets/resources/assets/resources/ui/prefabs/login/x", false)]
+    [InlineData("assets/res:ources/ui/prefabs/login/x", false)]
+    [InlineData("assets/resourcesui/prefabs/login/x", false)]
+    [InlineData("x/ui/prefabs/login/y", false)]
+    [InlineData("ui/prefabs/login", false)]
+    [InlineData("Ui/Prefabs/Login/\u00c4rger.prefab", true)]
+    [InlineData("\u00dcI/prefabs/login/x", false)]
+    [InlineData("Assets/Resources/UIFlatten/Prefabs/CommEffect/Fade\u00e9.prefab", true)]
+    public void LoginBundles_AssetRule_DecidedOnTheNormalForm(string asset, bool chosen)
+    {
+        var catalog = Catalog(Bundle("x.pck", assets: ["other/a.prefab", asset]));
+
+        var set = ProgressiveContentCatalog.LoginBundles(catalog);
+
+        Assert.Equal(chosen, set.Contains("x.pck"));
     }
 
     [Fact]

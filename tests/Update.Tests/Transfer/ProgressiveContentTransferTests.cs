@@ -339,6 +339,65 @@ public sealed class ProgressiveContentTransferTests
         Assert.Equal(setup.Progress.Order(), setup.Progress);
     }
 
+    [Theory]
+    [InlineData(1000, 1, 1)]
+    [InlineData(1000, 999, 1)]
+    [InlineData(1 << 20, 4096, 4096)]
+    [InlineData(1 << 20, 300_001, 4096)]
+    [InlineData(1 << 20, (1 << 20) - 1, 4096)]
+    [InlineData(1 << 20, 500_000, 131072)]
+    public void Download_ResumedPartial_PrefixHashedWithTheBodyOneRangeRequestOneHash(int size, int partial, int bufferSize)
+    {
+        using var setup = new TransferSetup(size);
+        setup.Seed(setup.Part, setup.Bytes[..partial]);
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
+
+        setup.Download(buffer: new byte[bufferSize]);
+
+        Assert.Equal($"bytes={partial}-", setup.R0.Requests.Single().Range);
+        Assert.Equal(hashes + 1, ProgressiveContentTransfer.HashCalculationCount);
+        Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
+        Assert.False(File.Exists(setup.Part));
+        Assert.Equal([CheckLocal, Connect, Downloading, Verifying], setup.Stages);
+    }
+
+    [Fact]
+    public void Download_ResumedPartialWithWrongPrefix_Md5FailsThenWholeBundleFetched()
+    {
+        using var setup = new TransferSetup(size: 1 << 20);
+        var stale = setup.Seed(setup.Destination, setup.Changed(setup.Bytes));
+        // The server's rest is right; only the bytes already on disk are wrong, so only hashing them finds the fault.
+        setup.Seed(setup.Part, setup.Changed(setup.Bytes)[..600_000]);
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
+        setup.R1.Fault = ContentFault.NotFound;
+
+        setup.Download(buffer: new byte[8192]);
+
+        Assert.Equal("bytes=600000-", setup.R0.Requests[0].Range);
+        Assert.Null(setup.R0.Requests[1].Range);
+        // The stale destination's check, the resumed copy's and the whole copy's.
+        Assert.Equal(hashes + 3, ProgressiveContentTransfer.HashCalculationCount);
+        Assert.Equal([CheckLocal, Connect, Downloading, Verifying, Retry, Connect, Retry, Connect, Downloading, Verifying], setup.Stages);
+        Assert.Equal(setup.Bytes, File.ReadAllBytes(stale));
+    }
+
+    [Fact]
+    public void Download_CancelledWhileConnecting_ConnectEndsAtOnceWithoutRetry()
+    {
+        using var setup = new TransferSetup();
+        using var port = new FullBacklogPort();
+        using var cancel = new CancellationTokenSource();
+        var running = Task.Run(() => Record.Exception(() => setup.Download(["http://" + port.Authority + "/r"], cancel.Token)));
+        var connecting = SpinWait.SpinUntil(() => port.WaitingConnects() > 0 || running.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.True(connecting && !running.IsCompleted, "the transfer never began to connect");
+
+        cancel.Cancel();
+
+        Assert.True(running.Wait(TimeSpan.FromSeconds(10)), "the waiting connect was not ended");
+        Assert.IsAssignableFrom<OperationCanceledException>(running.Result);
+        Assert.Equal([CheckLocal, Connect], setup.Stages);
+    }
+
     [Fact]
     public void Download_EmptyBuffer_Refused()
     {
