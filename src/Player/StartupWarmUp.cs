@@ -4,14 +4,15 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 using Engine;
+using GameClient.CodeHotUpdate;
 
 namespace Player;
 
 /// <summary>
 /// Pays one-time costs of the launch on a background thread while the main thread reads the build and starts the
-/// serializer: loading the player's assemblies, the reflection scan for start-up methods, the first use of the
-/// web client (up to a refused connection, which an offline launch meets first) and of the hashing and signature
-/// library. It changes nothing that the main thread then does: every step repeats there in its own order, finding
+/// serializer: loading the player's assemblies, the reflection scan for start-up methods, the serializer's
+/// reflection-built contracts of the first code update records, the first use of the web client (up to a refused
+/// connection, which an offline launch meets first) and of the hashing and signature library. It changes nothing that the main thread then does: every step repeats there in its own order, finding
 /// the work done. Failures are left for the main thread to meet and report.
 /// </summary>
 internal static class StartupWarmUp
@@ -36,6 +37,7 @@ internal static class StartupWarmUp
             }
             EarliestStartup.Find(usesEngine);
             RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
+            WarmRecords();
             RefusedRequest();
             SHA256.HashData(ReadOnlySpan<byte>.Empty);
             using var rsa = RSA.Create();
@@ -72,6 +74,18 @@ internal static class StartupWarmUp
         {
         }
     }
+
+    // The code hot update reads these records first, by the serializer's reflection-built contracts, whose
+    // machinery is built on first use. Fresh records, written and read back, touch nothing else.
+    private static void WarmRecords()
+    {
+        RoundTrip(new CodeBootstrapConfig());
+        RoundTrip(new CodeEnvelope());
+        RoundTrip(new CodeManifest());
+        RoundTrip(new CodeStartupLayout());
+    }
+
+    private static void RoundTrip<T>(T record) where T : class => RecordJson.Read<T>(RecordJson.Write(record));
 
     private static Assembly? TryLoad(string file)
     {
