@@ -241,4 +241,23 @@ public sealed class RecordJsonTests
     {
         Assert.Equal("null", RecordJson.Write(null));
     }
+    // The settings and scene records have contracts of their own, compiled ahead; their JSON is that of any record.
+    [Fact]
+    public void EngineRecords_WriteAndReadLikeEveryRecord()
+    {
+        var settings = new PlayerSettings { appId = "app", scenes = ["A.scene", "B.scene"], windowWidth = 640 };
+        Assert.Equal("{\"appId\":\"app\",\"version\":\"\",\"firstScene\":\"\",\"scenes\":[\"A.scene\",\"B.scene\"],"
+            + "\"windowWidth\":640,\"windowHeight\":720,\"writableFolder\":\"\"}", RecordJson.Write(settings));
+        var read = RecordJson.Read<PlayerSettings>("\uFEFF{\"version\":\"2\",\"unknown\":[1],\"windowHeight\":9}")!;
+        Assert.Equal(("", "2", 1280, 9), (read.appId, read.version, read.windowWidth, read.windowHeight));
+        Assert.Empty(read.scenes);
+
+        var scene = new SceneDocument();
+        scene.AddEntity("Boot", keepAlive: true).AddBehaviour("Game.Splash").Set("title", "更新 +").Set("delay", 1.5f);
+        var text = RecordJson.Write(scene);
+        Assert.Equal("{\"format\":1,\"entities\":[{\"name\":\"Boot\",\"keepAlive\":true,\"behaviours\":[{\"type\":\"Game.Splash\","
+            + "\"fields\":{\"title\":\"更新 +\",\"delay\":1.5}}]}]}", text);
+        Assert.Equal(text, RecordJson.Write(RecordJson.Read<SceneDocument>(text)));
+        Assert.Throws<JsonException>(() => RecordJson.Read<PlayerSettings>("{\"windowWidth\":\"wide\"}"));
+    }
 }

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
@@ -62,7 +63,9 @@ public static class RecordJson
             // Records go to files and servers, never into HTML: escape only what JSON itself requires, so text
             // such as Base64 signatures ("+") and CJK messages stays readable as written.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            // The records every launch reads first have compiled contracts: building one by reflection at run time
+            // costs the launch tens of milliseconds before its first frame. Both kinds pass the same modifier.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(LaunchRecords.Default, new DefaultJsonTypeInfoResolver()).WithAddedModifier(FieldsOnly),
         };
         options.Converters.Add(new VectorConverters.Vector2Converter());
         options.Converters.Add(new VectorConverters.Vector3Converter());
@@ -95,3 +98,9 @@ public static class RecordJson
             info.Properties.Add(property);
     }
 }
+
+/// <summary>Compiled contracts of the engine's records that a launch reads before its first frame.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(PlayerSettings))]
+[JsonSerializable(typeof(SceneDocument))]
+internal sealed partial class LaunchRecords : JsonSerializerContext;
