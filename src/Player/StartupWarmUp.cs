@@ -12,8 +12,9 @@ namespace Player;
 /// Pays one-time costs of the launch on a background thread while the main thread reads the build and starts the
 /// serializer: loading the player's assemblies, the reflection scan for start-up methods, the serializer's
 /// reflection-built contracts of the first code update records, the first use of the web client (up to a refused
-/// connection, which an offline launch meets first) and of the hashing and signature library. It changes nothing that the main thread then does: every step repeats there in its own order, finding
-/// the work done. Failures are left for the main thread to meet and report.
+/// connection, which an offline launch meets first) and of the hashing and signature library. It changes nothing
+/// that the main thread then does: every step repeats there in its own order, finding the work done. Failures are
+/// left for the main thread to meet and report.
 /// </summary>
 internal static class StartupWarmUp
 {
