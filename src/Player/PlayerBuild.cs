@@ -69,9 +69,7 @@ internal sealed class PlayerBuild
     public static void LoadAssemblies(string buildFolder)
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var files = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
-            .Concat(Directory.EnumerateFiles(buildFolder, "*.dll"));
-        foreach (var file in files)
+        foreach (var file in AssemblyFiles(buildFolder))
         {
             AssemblyName name;
             try
@@ -102,6 +100,10 @@ internal sealed class PlayerBuild
             }
         }
     }
+
+    /// <summary>The library files of the player's folder and of the build folder, native ones among them.</summary>
+    public static IEnumerable<string> AssemblyFiles(string buildFolder) =>
+        Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").Concat(Directory.EnumerateFiles(buildFolder, "*.dll"));
 
     private static string JsonProblem(string path, System.Text.Json.JsonException ex)
     {

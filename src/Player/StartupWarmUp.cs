@@ -28,15 +28,8 @@ internal static class StartupWarmUp
     {
         try
         {
-            var engine = typeof(EarliestStartup).Assembly.GetName().Name;
-            var usesEngine = new List<Assembly>();
-            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll").Concat(Directory.EnumerateFiles(buildFolder, "*.dll")))
-            {
-                if (TryLoad(file) is { } assembly
-                    && (assembly.GetName().Name == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engine)))
-                    usesEngine.Add(assembly);
-            }
-            EarliestStartup.Find(usesEngine);
+            var assemblies = PlayerBuild.AssemblyFiles(buildFolder).Select(TryLoad).OfType<Assembly>();
+            EarliestStartup.Find(assemblies.Where(EarliestStartup.UsesEngine).ToList());
             RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
             WarmRecords();
             RefusedRequest();

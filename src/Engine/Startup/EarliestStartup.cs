@@ -54,8 +54,11 @@ public static class EarliestStartup
     /// <summary>Runs the marked methods of every assembly loaded in the process.</summary>
     public static void RunLoaded() => Run(AppDomain.CurrentDomain.GetAssemblies().Where(UsesEngine));
 
-    // Only assemblies built against the engine can carry the mark; skipping the rest keeps start-up cheap.
-    private static bool UsesEngine(Assembly assembly)
+    /// <summary>
+    /// True for the engine and the assemblies built against it, the only ones that can carry the mark; skipping
+    /// the rest keeps start-up cheap.
+    /// </summary>
+    public static bool UsesEngine(Assembly assembly)
     {
         if (assembly.IsDynamic)
             return false;
