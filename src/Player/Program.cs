@@ -5,11 +5,15 @@ namespace Player;
 
 internal static class Program
 {
-    private static int Main(string[] args) => PlayerOptions.Run(args, Start);
+    private static int Main(string[] args)
+    {
+        StartupWarmUp.Begin();
+        return PlayerOptions.Run(args, Start);
+    }
 
     private static int Start(PlayerOptions options)
     {
-        StartupWarmUp.Begin(options.BuildFolder);
+        StartupWarmUp.Scan(options.BuildFolder);
         try
         {
             var build = PlayerBuild.Read(options.BuildFolder);

@@ -9,69 +9,64 @@ using GameClient.CodeHotUpdate;
 namespace Player;
 
 /// <summary>
-/// Pays one-time costs of the launch on a background thread while the main thread reads the build and starts the
-/// serializer: loading the player's assemblies, the reflection scan for start-up methods, the serializer's
-/// reflection-built contracts of the first code update records, the first use of the web client (up to a refused
-/// connection, which an offline launch meets first) and of the hashing and signature library. It changes nothing
-/// that the main thread then does: every step repeats there in its own order, finding the work done. Failures are
-/// left for the main thread to meet and report.
+/// Pays one-time costs of the launch on background threads while the main thread reads the command line and the
+/// build: the serializer's contracts of the records a launch reads first, the web client's path up to a refused
+/// connection (which an offline launch meets first), the hashing and signature library, the player's assemblies and
+/// the reflection scan for start-up methods. It changes nothing that the main thread then does: every step repeats
+/// there in its own order, finding the work done. Failures are left for the main thread to meet and report.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Begin(string buildFolder)
+    /// <summary>Starts what needs nothing from the command line; call it first.</summary>
+    public static void Begin()
     {
-        var thread = new Thread(() => Run(buildFolder)) { IsBackground = true, Name = "start-up warm-up" };
-        thread.Start();
-    }
-
-    private static void Run(string buildFolder)
-    {
-        try
+        Start("build records", WarmBuildRecords);
+        Start("code records", WarmCodeRecords);
+        Start("web", () =>
         {
-            var assemblies = PlayerBuild.AssemblyFiles(buildFolder).Select(TryLoad).OfType<Assembly>();
-            EarliestStartup.Find(assemblies.Where(EarliestStartup.UsesEngine).ToList());
             RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
-            WarmRecords();
             RefusedRequest();
             SHA256.HashData(ReadOnlySpan<byte>.Empty);
             using var rsa = RSA.Create();
-        }
-        catch (Exception)
-        {
-            // Nothing may escape a background thread, and whatever failed here fails again on the main thread,
-            // which reports it where it belongs (the log file is not open yet).
-        }
-    }
-
-    // The launch's first web request goes to the update API, and an offline launch waits for its refusal: the
-    // client's handler chain and the path of a refused connection are built on first use. A client of its own,
-    // whose connect step fails at once, goes through the same code without sending anything anywhere.
-    private static void RefusedRequest()
-    {
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            AutomaticDecompression = System.Net.DecompressionMethods.None,
-            UseCookies = false,
-            ConnectCallback = async (_, _) =>
-            {
-                await Task.Yield();
-                throw new SocketException((int)SocketError.ConnectionRefused);
-            },
         });
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1/");
-            using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        }
-        catch (HttpRequestException)
-        {
-        }
     }
 
-    // The code hot update reads these records first, by the serializer's reflection-built contracts, whose
-    // machinery is built on first use. Fresh records, written and read back, touch nothing else.
-    private static void WarmRecords()
+    /// <summary>Loads the player's assemblies and scans them for start-up methods, once the build folder is known.</summary>
+    public static void Scan(string buildFolder) => Start("assemblies", () =>
+    {
+        var assemblies = PlayerBuild.AssemblyFiles(buildFolder).Select(TryLoad).OfType<Assembly>();
+        EarliestStartup.Find(assemblies.Where(EarliestStartup.UsesEngine).ToList());
+    });
+
+    private static void Start(string name, Action work)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception)
+            {
+                // Nothing may escape a background thread, and whatever failed here fails again on the main thread,
+                // which reports it where it belongs (the log file is not open yet).
+            }
+        })
+        { IsBackground = true, Name = "start-up warm-up: " + name };
+        thread.Start();
+    }
+
+    // The records every launch reads before its first frame, and the local time of the log's lines. Fresh records
+    // touch nothing else; the scene has a behaviour entry, whose field values are kept as raw JSON.
+    private static void WarmBuildRecords()
+    {
+        RecordJson.Read<PlayerSettings>(RecordJson.Write(new PlayerSettings()));
+        _ = DateTime.Now;
+        RecordJson.Read<SceneDocument>("""{"entities":[{"behaviours":[{"type":"","fields":{"field":""}}]}]}""");
+    }
+
+    // The code hot update's first records, whose contracts the serializer builds by reflection.
+    private static void WarmCodeRecords()
     {
         RoundTrip(new CodeBootstrapConfig());
         RoundTrip(new CodeEnvelope());
@@ -80,6 +75,20 @@ internal static class StartupWarmUp
     }
 
     private static void RoundTrip<T>(T record) where T : class => RecordJson.Read<T>(RecordJson.Write(record));
+
+    // An offline launch's first web request is refused, and the web client builds its handler chain, its socket
+    // engine and the refused-connection path on first use. The same engine request, sent to a loopback port this
+    // thread holds bound without listening, takes that path: the system refuses it at once and nothing is sent.
+    private static void RefusedRequest()
+    {
+        using var port = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        port.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var request = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndPoint!).Port}/");
+        request.TimeoutSeconds = 5;
+        request.Send();
+        while (!request.IsDone)
+            Thread.Sleep(1);
+    }
 
     private static Assembly? TryLoad(string file)
     {
