@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace GameClient;
@@ -11,9 +12,10 @@ namespace GameClient;
 /// the rest of its hash (the high bits): the slots of a whole catalog fit in the processor cache, and a held name is
 /// read only for a probable match. Names are tested a group at a time, one step for the whole group after another,
 /// so that the reads of a step are independent and the processor has them in flight together. The hash is
-/// randomized per process, so crafted names cannot pile up in one probe run.
+/// randomized per process, so crafted names cannot pile up in one probe run. The arrays are rented: a catalog's
+/// are large, and checking one catalog after another would otherwise churn the large object heap.
 /// </remarks>
-internal sealed class BundleNameIndex
+internal sealed class BundleNameIndex : IDisposable
 {
     private const int Group = 16;
     private readonly string[] _names;
@@ -25,13 +27,22 @@ internal sealed class BundleNameIndex
     public BundleNameIndex(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        _names = new string[capacity];
+        _names = ArrayPool<string>.Shared.Rent(capacity);
         var size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(capacity, 1) * 2);
-        _slots = new int[size];
+        _slots = ArrayPool<int>.Shared.Rent(size);
+        Array.Clear(_slots, 0, size);
         _mask = size - 1;
     }
 
+    /// <summary>Gives the arrays back; the names are cleared so that the pool holds no catalog alive.</summary>
+    public void Dispose()
+    {
+        ArrayPool<string>.Shared.Return(_names, clearArray: true);
+        ArrayPool<int>.Shared.Return(_slots);
+    }
+
     /// <summary>Adds a name unless it is held in some letter case already; true when it was added.</summary>
+    /// <remarks>At most the capacity given to the constructor.</remarks>
     public bool Add(string name)
     {
         var hash = Hash(name);

@@ -58,7 +58,7 @@ public sealed partial class ProgressiveContentCatalog
 
         var map = new Dictionary<string, ProgressiveBundle>(bundles.Length, StringComparer.OrdinalIgnoreCase);
         // The same names again, in a set made for many look-ups in a row: the checks below test every dependency.
-        var names = new BundleNameIndex(bundles.Length);
+        using var names = new BundleNameIndex(bundles.Length);
         foreach (var bundle in bundles)
         {
             if (bundle is null)
