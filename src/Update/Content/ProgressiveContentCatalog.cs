@@ -57,6 +57,8 @@ public sealed partial class ProgressiveContentCatalog
         }
 
         var map = new Dictionary<string, ProgressiveBundle>(bundles.Length, StringComparer.OrdinalIgnoreCase);
+        // The same names again, in a set made for many look-ups in a row: the checks below test every dependency.
+        using var names = new BundleNameIndex(bundles.Length);
         foreach (var bundle in bundles)
         {
             if (bundle is null)
@@ -71,16 +73,16 @@ public sealed partial class ProgressiveContentCatalog
                 throw new InvalidDataException("Invalid bundle digest: " + bundle.name);
             if (!map.TryAdd(bundle.name!, bundle))
                 throw new InvalidDataException("Duplicate bundle: " + bundle.name);
+            names.Add(bundle.name!);
         }
 
         // Bundle names are lower case by rule, so the map's case-blind look-up finds exactly this name.
         if (!map.ContainsKey(PackageInfo))
             throw new InvalidDataException("Missing packageinfo.pak.");
 
-        foreach (var bundle in bundles)
-            RequireBundles(bundle.dependencies!, map, "Missing dependency: ");
-        RequireBundles(startup, map, "Missing startup bundle: ");
-        RequireBundles(embedded, map, "Missing embedded bundle: ");
+        RequireDependencies(bundles, names);
+        RequireBundles(startup, names, "Missing startup bundle: ");
+        RequireBundles(embedded, names, "Missing embedded bundle: ");
 
         var scenePaths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var scene in scenes)
@@ -90,7 +92,7 @@ public sealed partial class ProgressiveContentCatalog
                 || scene.bundles is null
                 || !scenePaths.Add(NormalizeAsset(scene.path)))
                 throw new InvalidDataException("Invalid/duplicate scene group.");
-            RequireBundles(scene.bundles, map, "Missing scene bundle: ");
+            RequireBundles(scene.bundles, names, "Missing scene bundle: ");
         }
 
         return map;
@@ -159,13 +161,32 @@ public sealed partial class ProgressiveContentCatalog
         return path.EndsWith("/" + segment, StringComparison.OrdinalIgnoreCase) ? absolute : absolute + "/" + segment;
     }
 
-    private static void RequireBundles(string[] names, Dictionary<string, ProgressiveBundle> map, string message)
+    private static void RequireBundles(ReadOnlySpan<string?> entries, BundleNameIndex names, string message)
     {
-        foreach (var name in names)
+        var missing = names.IndexOfMissing(entries);
+        if (missing >= 0)
+            throw new InvalidDataException(message + entries[missing]);
+    }
+
+    // Most bundles have only a few dependencies: they are gathered across bundles, in catalog order, into groups
+    // that are looked up together.
+    private static void RequireDependencies(ProgressiveBundle[] bundles, BundleNameIndex names)
+    {
+        var group = new string?[64];
+        var count = 0;
+        foreach (var bundle in bundles)
         {
-            if (name is null || !map.ContainsKey(name))
-                throw new InvalidDataException(message + name);
+            foreach (var dependency in bundle.dependencies!)
+            {
+                group[count++] = dependency;
+                if (count == group.Length)
+                {
+                    RequireBundles(group, names, "Missing dependency: ");
+                    count = 0;
+                }
+            }
         }
+        RequireBundles(group.AsSpan(0, count), names, "Missing dependency: ");
     }
 
     private static bool IsHex(string text)

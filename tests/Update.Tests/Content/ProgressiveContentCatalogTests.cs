@@ -92,6 +92,100 @@ public class ProgressiveContentCatalogTests
         Assert.Equal("packageinfo.pak", map["PACKAGEINFO.PAK"].name);
     }
 
+    // Each row: a bundle name, another spelling, and whether the two are the same name ordinally ignoring case.
+    [Theory]
+    [InlineData("\u00e4.pck", "\u00c4.PCK", true)]
+    [InlineData("\u00e4.pck", "a.pck", false)]
+    [InlineData("stra\u00dfe.pck", "STRASSE.PCK", false)]
+    [InlineData("stra\u00dfe.pck", "STRA\u1e9eE.PCK", false)]
+    [InlineData("\u0131.pck", "I.PCK", false)]
+    [InlineData("i.pck", "\u0130.PCK", false)]
+    [InlineData("k.pck", "\u212a.PCK", false)]
+    [InlineData("\u00e9.pck", "e\u0301.pck", false)]
+    [InlineData("\u01c6.pck", "\u01c5.PCK", true)]
+    [InlineData("\u03c2.pck", "\u03a3.PCK", true)]
+    [InlineData("\u00b5.pck", "\u039c.PCK", true)]
+    [InlineData("\u043a\u0438\u0440\u0438\u043b\u043b\u0438\u0446\u0430.pck", "\u041a\u0418\u0420\u0418\u041b\u041b\u0418\u0426\u0410.PCK", true)]
+    [InlineData("\U00010428.pck", "\U00010400.PCK", true)]
+    [InlineData("a\U0001F600.pck", "A\U0001F600.PCK", true)]
+    [InlineData("ui_main.pck", "UI_MAIN.PCK", true)]
+    [InlineData("ui_main.pck", "ui_main.pck ", false)]
+    public void Validate_ReferencesMatchNamesAsOrdinalIgnoringCase(string name, string spelling, bool same)
+    {
+        var catalog = Catalog(Bundle("user.pck", [spelling]), Bundle(name));
+        catalog.startup = [spelling];
+        catalog.embedded = [spelling];
+        catalog.scenes = [new ProgressiveScene { path = "s/a", bundles = [spelling] }];
+
+        var error = Record.Exception(() => catalog.Validate());
+
+        Assert.Equal(same, string.Equals(name, spelling, StringComparison.OrdinalIgnoreCase));
+        if (same)
+            Assert.Null(error);
+        else
+            Assert.Equal("Missing dependency: " + spelling, Assert.IsType<InvalidDataException>(error).Message);
+    }
+
+    // Dependencies are checked in groups that span bundles; the first missing one in catalog order is reported,
+    // wherever it falls in a group.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(1499)]
+    public void Validate_LargeCatalog_FirstMissingDependencyInCatalogOrder(int missingAt)
+    {
+        var catalog = LargeCatalog(500);
+        var entries = catalog.bundles!.SelectMany(b => b.dependencies!.Select((_, d) => (b, d))).ToArray();
+        var (bundle, index) = entries[missingAt];
+        bundle.dependencies![index] = "missing.pck";
+        if (missingAt + 1 < entries.Length)
+            entries[^1].b.dependencies![entries[^1].d] = null!;
+
+        var error = Assert.Throws<InvalidDataException>(() => catalog.Validate());
+
+        Assert.Equal("Missing dependency: missing.pck", error.Message);
+    }
+
+    [Fact]
+    public void Validate_LargeCatalog_NullDependencyAfterGoodOnes()
+    {
+        var catalog = LargeCatalog(500);
+        catalog.bundles![300].dependencies![1] = null!;
+
+        var error = Assert.Throws<InvalidDataException>(() => catalog.Validate());
+
+        Assert.Equal("Missing dependency: ", error.Message);
+    }
+
+    [Fact]
+    public void Validate_LargeCatalog_CyclesAndAnyCase_Pass()
+    {
+        var catalog = LargeCatalog(5000);
+
+        var map = catalog.Validate();
+
+        Assert.Equal(5001, map.Count);
+        Assert.All(catalog.bundles!.SelectMany(b => b.dependencies!), d => Assert.True(map.ContainsKey(d)));
+    }
+
+    // Every bundle but the package info depends on three others, forward, backward and on itself, some spelled in
+    // capitals: cycles throughout.
+    private static ProgressiveContentCatalog LargeCatalog(int count)
+    {
+        var names = Enumerable.Range(0, count).Select(i => $"bundle_{i:D5}.pck").ToArray();
+        var bundles = names.Select((name, i) => Bundle(name,
+        [
+            names[(i + 1) % count],
+            names[(i * 7 + 3) % count].ToUpperInvariant(),
+            name,
+        ])).ToArray();
+        return Catalog(bundles);
+    }
+
     [Fact]
     public void Validate_DocumentWithoutStartupKey_FailsHeader_EmptyStartupPasses()
     {
