@@ -19,13 +19,13 @@ public sealed class ApiBuildTests
         Assert.Contains("update API answers for resource version 1.0.4.2 (Android)", output);
         var json = UpdateEndpointResolver.ParseResponse(File.ReadAllText(scratch.Path("api/json.json")), UpdateEndpointResolver.Platform);
         Assert.Equal("https://cdn.example.com/game/code/", json.codeRoot);
-        Assert.Equal(["https://cdn.example.com/game/content/", "https://mirror.example.com/content/"], json.resourceRoots);
+        Assert.Equal(["https://cdn.example.com/game/content/", "https://mirror.example.com/content/"], Assert.IsType<string[]>(json.resourceRoots));
         Assert.Equal("https://cdn.example.com/game/content/control.json", json.progressiveControlUrl);
         var control = UpdateEndpointResolver.ParseProgressive(File.ReadAllText(scratch.Path("api/progressive.json")), "Android", "http://updates.example.com/api/update?format=progressive");
         Assert.Equal("1.0.4.2", control.resourceVersion);
         Assert.Equal("https://cdn.example.com/game/code/", control.codeRoot);
         Assert.Equal("https://cdn.example.com/game/content/catalog.json", control.catalogAddress);
-        Assert.Equal(["https://cdn.example.com/game/content/", "https://mirror.example.com/content/"], control.resourceRoots);
+        Assert.Equal(["https://cdn.example.com/game/content/", "https://mirror.example.com/content/"], Assert.IsType<string[]>(control.resourceRoots));
     }
 
     [Theory]

@@ -23,7 +23,6 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ServerOptions _options;
     private readonly Faults _faults;
-    private long _requests;
     private long _codeFileRequests;
     private long _throttle;
 
@@ -55,9 +54,6 @@ public sealed class UpdateServer : IAsyncDisposable
     public string CodeRootAddress => BaseAddress + "/code/";
 
     public string[] ContentRootAddresses => _options.ContentRoots.Select((_, i) => $"{BaseAddress}/content/{i}").ToArray();
-
-    /// <summary>Requests answered so far.</summary>
-    public long RequestCount => Interlocked.Read(ref _requests);
 
     /// <summary>Requests for code files (not manifests) so far.</summary>
     public long CodeFileRequests => Interlocked.Read(ref _codeFileRequests);
@@ -109,7 +105,6 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
-        Interlocked.Increment(ref _requests);
         var path = context.Request.Path.Value ?? "/";
         try
         {

@@ -9,7 +9,7 @@ namespace RangeServing;
 public static class FaultyRangeWriter
 {
     private const int BufferSize = 64 * 1024;
-    private static readonly TimeSpan CutDelay = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan s_cutDelay = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Answers a GET or HEAD with <paramref name="source"/> (seekable, read from its start), wrongly as told.</summary>
     public static async Task WriteAsync(HttpContext context, Stream source, string contentType, RangeFaults faults)
@@ -57,7 +57,7 @@ public static class FaultyRangeWriter
         {
             await response.Body.FlushAsync(context.RequestAborted);
             // Aborting drops whatever Kestrel has not yet handed to the socket; give the flushed bytes time to leave.
-            await Task.Delay(CutDelay, context.RequestAborted);
+            await Task.Delay(s_cutDelay, context.RequestAborted);
             context.Abort();
         }
         else if (faults.StallAfter is not null)

@@ -141,13 +141,6 @@ public sealed class Bundle : EngineObject
         return _assets.ContainsKey(name);
     }
 
-    /// <summary>True when the bundle holds a scene of that path.</summary>
-    public bool ContainsScene(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        return _scenes.ContainsKey(path);
-    }
-
     /// <summary>
     /// Loads the asset of that full name as <paramref name="type"/>: the asset itself when it is one, else its first
     /// sub-asset that is. Null when the bundle has no such asset or nothing of the type.
