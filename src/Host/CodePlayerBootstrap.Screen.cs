@@ -192,6 +192,19 @@ public sealed partial class CodePlayerBootstrap
         return 1 - MathF.Abs(m - 1);
     }
 
+    /// <summary>
+    /// A screen text as one log line: its lines, without the blank ones, joined by " | ". The screen breaks a
+    /// detail into lines (sizes and speed, then the remaining time; the advice, a blank line, then the error), and
+    /// the log tells each text in one line of its own.
+    /// </summary>
+    internal static string OneLine(string text)
+    {
+        if (text.AsSpan().IndexOfAny("\r\n\f\u0085\u2028\u2029") < 0)
+            return text;
+        var lines = text.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return string.Join(" | ", lines);
+    }
+
     private static void Fill(RectangleF rect, Rgba color)
     {
         var saved = Gui.Tint;

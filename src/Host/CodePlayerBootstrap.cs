@@ -122,7 +122,7 @@ public sealed partial class CodePlayerBootstrap : Behaviour
             return;
         logged = current;
         if (!string.IsNullOrEmpty(current))
-            Log.Info(LogTag + label + current);
+            Log.Info(LogTag + label + OneLine(current));
     }
 
     // A new process has none of these; the reset gives every run the same start.

@@ -5,6 +5,9 @@ using TestSupport;
 [Collection(EngineState.Name)]
 public sealed class LogTests : IDisposable
 {
+    // Local date and time to the millisecond with the offset from UTC, then the level.
+    private const string Stamp = @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d ";
+
     private readonly TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -72,9 +75,9 @@ public sealed class LogTests : IDisposable
         Assert.NotEqual(0xEF, bytes[0]);
         var lines = File.ReadAllLines(path);
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} INFO  first 更新$", lines[0]);
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} WARN  second$", lines[1]);
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ERROR third$", lines[2]);
+        Assert.Matches(Stamp + "INFO  first 更新$", lines[0]);
+        Assert.Matches(Stamp + "WARN  second$", lines[1]);
+        Assert.Matches(Stamp + "ERROR third$", lines[2]);
     }
 
     [Fact]
@@ -101,7 +104,7 @@ public sealed class LogTests : IDisposable
         Assert.Equal(writers * perWriter, captured.Count);
         var fileLines = File.ReadAllLines(path);
         Assert.Equal(writers * perWriter, fileLines.Length);
-        var shape = new Regex(@"^\d\d:\d\d:\d\d\.\d{3} (INFO |WARN ) writer (\d) line (\d+) (x{200}|y{200})$");
+        var shape = new Regex(Stamp + @"(INFO |WARN ) writer (\d) line (\d+) (x{200}|y{200})$");
         for (var w = 0; w < writers; w++)
         {
             // Each writer's lines arrive whole and in the order that writer wrote them.
@@ -137,8 +140,122 @@ public sealed class LogTests : IDisposable
             Console.SetError(oldError);
         }
 
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} INFO  to out\r?\n$", output.ToString());
+        Assert.Matches(Stamp + @"INFO  to out\n$", output.ToString());
         Assert.Matches(@"^\S+ WARN  to error 1\r?\n\S+ ERROR to error 2\r?\n$", error.ToString());
+    }
+
+    [Fact]
+    public void OpenFile_StampIsTheLocalTimeWithItsOffset()
+    {
+        var path = Path.Combine(App.WritableDataPath, "client.log");
+        var before = DateTimeOffset.Now.AddSeconds(-1);
+
+        Log.OpenFile(path);
+        Log.Info("when");
+        Log.OpenFile(null);
+
+        var stamp = File.ReadAllText(path).Split(' ')[0];
+        var time = DateTimeOffset.ParseExact(stamp, "yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(time), time.Offset);
+        Assert.InRange(time, before, DateTimeOffset.Now.AddSeconds(1));
+    }
+
+    // An entry's own line breaks open continuation lines: only an entry's first line starts with a date, so
+    // a reader and grep tell a stack trace or a forged line inside a message from entries.
+    [Theory]
+    [InlineData("one\ntwo", new[] { "one", "two" })]
+    [InlineData("a\r\nb\rc", new[] { "a", "b", "c" })]
+    [InlineData("before\n\nafter\n", new[] { "before", "", "after", "" })]
+    [InlineData("x\u2028y\u0085z\fw", new[] { "x", "y", "z", "w" })]
+    [InlineData("cut\n2030-01-01T00:00:00.000+00:00 ERROR forged", new[] { "cut", "2030-01-01T00:00:00.000+00:00 ERROR forged" })]
+    public void OpenFile_LineBreaksOfAnEntryBecomeContinuationLines(string text, string[] parts)
+    {
+        var path = Path.Combine(App.WritableDataPath, "client.log");
+
+        Log.OpenFile(path);
+        Log.Warning(text);
+        Log.Info("next");
+        Log.OpenFile(null);
+
+        var lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal(parts.Length + 2, lines.Length);
+        Assert.Matches(Stamp + "WARN  " + Regex.Escape(parts[0]) + "$", lines[0]);
+        Assert.Equal(parts.Skip(1).Select(p => "\t| " + p), lines.Skip(1).Take(parts.Length - 1));
+        Assert.Matches(Stamp + "INFO  next$", lines[^2]);
+        Assert.Equal("", lines[^1]);
+        Assert.Equal(2, lines.Count(l => Regex.IsMatch(l, Stamp)));
+        Assert.Equal(text, _world.Logs.Lines[0].Text);
+    }
+
+    [Fact]
+    public void Exception_TraceLinesAreContinuationLines_AndTheMessageLineStaysWhole()
+    {
+        var path = Path.Combine(App.WritableDataPath, "client.log");
+        Exception thrown;
+        try
+        {
+            throw new IOException("下载失败：Request timeout");
+        }
+        catch (IOException ex)
+        {
+            thrown = ex;
+        }
+
+        Log.OpenFile(path);
+        Log.Exception(thrown);
+        Log.OpenFile(null);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Matches(Stamp + "ERROR System.IO.IOException: 下载失败：Request timeout$", lines[0]);
+        Assert.NotEmpty(lines[1..]);
+        Assert.All(lines[1..], l => Assert.StartsWith("\t|    at ", l));
+    }
+
+    [Fact]
+    public void OpenFile_AfterAnEntryCutShort_TheNextEntryStartsOnALineOfItsOwn()
+    {
+        var path = Path.Combine(App.WritableDataPath, "client.log");
+        File.WriteAllText(path, "2030-01-01T00:00:00.000+00:00 INFO  cut sh");
+
+        Log.OpenFile(path);
+        Log.Info("next launch");
+        Log.OpenFile(null);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("2030-01-01T00:00:00.000+00:00 INFO  cut sh", lines[0]);
+        Assert.Matches(Stamp + "INFO  next launch$", lines[1]);
+    }
+
+    // A full disk or a folder that cannot take the file never reaches the caller: the entries still go to the
+    // captures and the console, and standard error hears of it once.
+    [Theory]
+    [InlineData("/dev/full")]
+    [InlineData("a file/player.log")]
+    public void OpenFile_FileThatCannotBeWritten_EntriesDroppedWithOneLineOnStandardError(string relative)
+    {
+        File.WriteAllText(Path.Combine(App.WritableDataPath, "a file"), "not a folder");
+        var path = Path.Combine(App.WritableDataPath, relative);
+        var oldError = Console.Error;
+        using var error = new StringWriter();
+        Console.SetError(error);
+        try
+        {
+            Log.OpenFile(path);
+            Log.Info("first");
+            Log.Warning("second");
+            Log.Exception(new InvalidOperationException("third"));
+            Log.OpenFile(null);
+        }
+        finally
+        {
+            Console.SetError(oldError);
+        }
+
+        Assert.Equal(["first", "second"], _world.Logs.Lines.Take(2).Select(l => l.Text));
+        Assert.Equal(3, _world.Logs.Lines.Count);
+        var reported = error.ToString();
+        Assert.StartsWith($"log: {path} cannot be written, so the log goes to the console only: ", reported);
+        Assert.Single(reported.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

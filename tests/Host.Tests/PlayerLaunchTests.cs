@@ -63,6 +63,6 @@ public sealed class PlayerLaunchTests : IDisposable
         Assert.Contains("INFO  [CodeBootstrap] 提示：更新接口暂不可用，正在使用本地已验证版本", log);
         Assert.True(log.IndexOf("[CodeBootstrap] 状态：正在检查代码更新...", StringComparison.Ordinal)
             < log.IndexOf("INFO  [CodeBootstrap] 状态：游戏暂时无法启动", StringComparison.Ordinal), log);
-        Assert.Contains("INFO  [CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。\n\n安装包启动资源配置无效。", log);
+        Assert.Contains("INFO  [CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。 | 安装包启动资源配置无效。\n", log);
     }
 }

@@ -405,6 +405,7 @@ public sealed class StartupScreenTests : IDisposable
         bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
         bootstrap.OnUpdateProgress(-1, "正在检查游戏程序更新...\n正在连接更新服务器，请稍候");
         _host.Frame();
+        bootstrap.OnUpdateProgress(40, "正在下载游戏程序 · 版本 2\n0.50 / 1.00 MB    ·    12.0 KB/s\n预计剩余 6 秒");
         HostWorld.SetNetworkNotice("更新接口暂不可用，正在使用本地已验证版本");
         _host.Frame();
         _host.Frame();
@@ -416,9 +417,11 @@ public sealed class StartupScreenTests : IDisposable
             "[CodeBootstrap] 状态：正在检查代码更新...",
             "[CodeBootstrap] 状态：正在检查游戏程序更新...",
             "[CodeBootstrap] 详情：正在连接更新服务器，请稍候",
+            "[CodeBootstrap] 状态：正在下载游戏程序 · 版本 2",
+            "[CodeBootstrap] 详情：0.50 / 1.00 MB    ·    12.0 KB/s | 预计剩余 6 秒",
             "[CodeBootstrap] 提示：更新接口暂不可用，正在使用本地已验证版本",
             "[CodeBootstrap] 状态：游戏暂时无法启动",
-            "[CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。\n\n下载失败：Request timeout",
+            "[CodeBootstrap] 详情：请退出后重试；若仍无法启动，请联系客服。 | 下载失败：Request timeout",
         ], _host.World.Logs.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text));
     }
 
