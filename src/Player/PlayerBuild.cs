@@ -12,6 +12,9 @@ internal sealed class PlayerBuild
     // Larger than any screen; a window beyond it would only fail inside the window library.
     private const int MaxWindowSide = 16384;
 
+    // A problem is told in one line of the terminal; a JSON reader quoting a huge literal would fill screens.
+    private const int MaxProblemLength = 400;
+
     private PlayerBuild(string folder, PlayerSettings settings, string writable)
     {
         Folder = folder;
@@ -28,7 +31,9 @@ internal sealed class PlayerBuild
 
     public string WritableFolder { get; }
 
-    /// <exception cref="InvalidDataException">The settings are missing or wrong; the message is one line.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The settings are missing or wrong; the message is one line of at most 400 characters.
+    /// </exception>
     public static PlayerBuild Read(string folder)
     {
         var path = Path.Combine(folder, SettingsFile);
@@ -41,25 +46,43 @@ internal sealed class PlayerBuild
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"{path} cannot be read: {ex.Message}", ex);
+            throw Bad($"{path} cannot be read: {ex.Message}", ex);
         }
         catch (System.Text.Json.JsonException ex)
         {
-            throw new InvalidDataException(JsonProblem(path, ex), ex);
+            throw Bad(JsonProblem(path, ex), ex);
         }
         if (settings is null)
-            throw new InvalidDataException(text.Length == 0 ? $"{path} is empty." : $"{path} must hold one JSON object.");
+            throw Bad(text.Length == 0 ? $"{path} is empty." : $"{path} must hold one JSON object.");
         // A key written as null leaves its field null, whatever the record's initial value.
         if (settings.appId is null || settings.version is null || settings.firstScene is null || settings.writableFolder is null)
-            throw new InvalidDataException($"{path}: {NullText(settings)} must be a text, not null.");
+            throw Bad($"{path}: {NullText(settings)} must be a text, not null.");
         if (settings.scenes is null || settings.scenes.Any(s => string.IsNullOrEmpty(s)))
-            throw new InvalidDataException($"{path}: scenes must be a list of scene paths, without null or empty entries.");
+            throw Bad($"{path}: scenes must be a list of scene paths, without null or empty entries.");
         if (!IsFolderName(settings.appId))
-            throw new InvalidDataException($"{path}: appId \"{settings.appId}\" must be a plain folder name.");
+            throw Bad($"{path}: appId \"{settings.appId}\" must be a plain folder name.");
         if (settings.windowWidth is <= 0 or > MaxWindowSide || settings.windowHeight is <= 0 or > MaxWindowSide)
-            throw new InvalidDataException(
+            throw Bad(
                 $"{path}: the window size {settings.windowWidth}x{settings.windowHeight} must be positive and at most {MaxWindowSide} a side.");
         return new PlayerBuild(folder, settings, WritableFor(folder, settings, path));
+    }
+
+    /// <summary>
+    /// Creates the writable folder when it is missing. A folder that cannot be there (a path too long, a file in
+    /// its place, a parent that cannot take it) makes the build unusable here.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The folder cannot be created; the message is one line.</exception>
+    public void CreateWritableFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(WritableFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The file system's message names the folder.
+            throw Bad($"{Path.Combine(Folder, SettingsFile)}: the writable folder cannot be created: {ex.Message}", ex);
+        }
     }
 
     /// <summary>
@@ -127,15 +150,33 @@ internal sealed class PlayerBuild
         if (settings.writableFolder.Length > 0)
         {
             if (settings.writableFolder.Contains('\0'))
-                throw new InvalidDataException($"{path}: writableFolder must be a folder path.");
+                throw Bad($"{path}: writableFolder must be a folder path.");
             return Path.GetFullPath(Path.Combine(folder, settings.writableFolder));
         }
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.DoNotVerify);
         if (data.Length == 0)
-            throw new InvalidDataException(
+            throw Bad(
                 $"{path}: no writableFolder is set and this user has no data folder (HOME is not set).");
         return Path.Combine(data, settings.appId);
+    }
+
+    private static InvalidDataException Bad(string message, Exception? inner = null) => new(OneLine(message), inner);
+
+    /// <summary>Line breaks and other control characters as blanks, and no longer than a readable line.</summary>
+    internal static string OneLine(string text)
+    {
+        var line = string.Create(text.Length, text, static (span, source) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+                span[i] = char.IsControl(source[i]) || source[i] is '\u2028' or '\u2029' ? ' ' : source[i];
+        });
+        if (line.Length <= MaxProblemLength)
+            return line;
+        var cut = MaxProblemLength - 1;
+        if (char.IsHighSurrogate(line[cut - 1]))
+            cut--;
+        return line[..cut] + "…";
     }
 
     private static bool IsFolderName(string name) =>

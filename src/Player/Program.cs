@@ -51,10 +51,13 @@ internal static class Program
     {
         var settings = build.Settings;
         App.Configure(settings.version, build.DataFolder, build.WritableFolder);
-        Directory.CreateDirectory(build.WritableFolder);
+        build.CreateWritableFolder();
+        // A log file that cannot be written (a full disk, a read-only folder) is left out by the log itself: the
+        // verified code on the device still starts.
         Log.OpenFile(Path.Combine(build.WritableFolder, "player.log"));
-        Log.Info($"Player: {settings.appId} {settings.version}, build {build.Folder}, writable folder {build.WritableFolder}"
-            + (options.Headless ? ", headless" : ""));
+        // The first entry of each launch, so that launches appending to one file stay apart.
+        Log.Info($"Player: {settings.appId} {settings.version}, build {build.Folder}, process {Environment.ProcessId}, "
+            + $"writable folder {build.WritableFolder}" + (options.Headless ? ", headless" : ""));
 
         PlayerBuild.LoadAssemblies(build.Folder);
         EarliestStartup.RunLoaded();

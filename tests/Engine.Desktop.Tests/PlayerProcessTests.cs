@@ -29,7 +29,11 @@ public sealed class PlayerProcessTests : IDisposable
 
         Assert.True(exit == 0, error);
         var log = File.ReadAllText(Path.Combine(_build, "writable", "player.log"));
-        Assert.Contains($"INFO  Player: test.player 2.0.1, build {_build}, writable folder {Path.Combine(_build, "writable")}, headless", log);
+        // The launch's first entry names the player, its build folder and its process.
+        var first = log[..log.IndexOf('\n')];
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d INFO  Player: test.player 2.0.1, build "
+            + System.Text.RegularExpressions.Regex.Escape($"{_build}, process ") + @"\d+"
+            + System.Text.RegularExpressions.Regex.Escape($", writable folder {Path.Combine(_build, "writable")}, headless") + "$", first);
         Assert.Contains("Player: quit", log);
     }
 
