@@ -6,8 +6,9 @@ namespace Engine;
 /// Whole-file writes that a crash or a kill never leaves half done. The content goes to a temporary file beside the
 /// target (its full name, ".", 32 lowercase hexadecimal digits, ".tmp"), is flushed to the disk and is then renamed
 /// over the target, so a reader sees the old file or the new one, never part of either. A failed write removes its
-/// temporary file; temporaries that killed earlier writes of the same target left behind are removed by the next
-/// write.
+/// temporary file. Temporaries that killed writes left behind are removed by later writes of the same target and by
+/// <see cref="RemoveLeftovers"/>, only while no write into that folder runs, in this process or another: writes
+/// share a lock on their folder, and a sweep waits for none but goes without when it cannot have the folder alone.
 /// </summary>
 public static class AtomicFile
 {
@@ -40,8 +41,12 @@ public static class AtomicFile
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(write);
         var target = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        RemoveOrphans(target);
+        var folder = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(folder);
+        var name = Path.GetFileName(target);
+        Sweep(folder, file => IsTemporaryOf(file, name));
+
+        using var running = FolderLock.ForWrite(folder);
         var temporary = target + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
         try
         {
@@ -75,19 +80,42 @@ public static class AtomicFile
         File.Move(source, target, overwrite: true);
     }
 
-    // A write killed between creating its temporary file and the rename leaves the file behind; nothing else ever
-    // reads it. Earlier releases used the fixed name target + ".tmp"; that one goes too.
-    private static void RemoveOrphans(string target)
+    /// <summary>
+    /// Removes what killed writes left in <paramref name="folder"/>, a folder that holds only targets of these writes:
+    /// every temporary, and each file for which <paramref name="unwanted"/> (given the full path) answers true.
+    /// Returns false, removing nothing, while a write into the folder runs or when the folder cannot be locked; a
+    /// missing folder holds nothing. A file that cannot be removed costs one warning and stays.
+    /// </summary>
+    public static bool RemoveLeftovers(string folder, Func<string, bool>? unwanted = null)
     {
-        var folder = Path.GetDirectoryName(target)!;
-        var name = Path.GetFileName(target);
-        foreach (var file in Directory.EnumerateFiles(folder, name + ".*" + TemporarySuffix))
+        ArgumentNullException.ThrowIfNull(folder);
+        return Sweep(folder, file => file.EndsWith(TemporarySuffix, StringComparison.Ordinal) || unwanted?.Invoke(file) == true);
+    }
+
+    private static bool Sweep(string folder, Func<string, bool> leftover)
+    {
+        if (!Directory.Exists(folder))
+            return true;
+        using var alone = FolderLock.ForSweep(folder);
+        if (alone is null)
+            return false;
+        foreach (var file in Directory.GetFiles(folder))
         {
-            var middle = Path.GetFileName(file)[(name.Length + 1)..^TemporarySuffix.Length];
-            if (middle.Length == IdDigits && middle.All(char.IsAsciiHexDigitLower))
+            if (leftover(file))
                 Remove(file);
         }
-        Remove(target + TemporarySuffix);
+        return true;
+    }
+
+    // The target's name, ".", 32 lowercase hexadecimal digits and ".tmp", or the target's name and ".tmp" as earlier
+    // releases named it; compared as text, so a name holding "?", "*" or "[" matches nothing but itself.
+    private static bool IsTemporaryOf(string file, string target)
+    {
+        var name = Path.GetFileName(file.AsSpan());
+        if (!name.EndsWith(TemporarySuffix, StringComparison.Ordinal) || !name.StartsWith(target, StringComparison.Ordinal))
+            return false;
+        var middle = name[target.Length..^TemporarySuffix.Length];
+        return middle.IsEmpty || (middle.Length == IdDigits + 1 && middle[0] == '.' && !middle[1..].ContainsAnyExcept("0123456789abcdef"));
     }
 
     private static void Remove(string file)
@@ -99,7 +127,7 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot remove the temporary file {file}: {ex.Message}");
+            Log.Warning($"Cannot remove {file}: {ex.Message}");
         }
     }
 }
