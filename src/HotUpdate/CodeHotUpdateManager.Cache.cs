@@ -7,6 +7,7 @@ namespace GameClient.CodeHotUpdate;
 public static partial class CodeHotUpdateManager
 {
     internal const string CachePointerName = "current.manifest";
+    private const string SetAsideInfix = ".corrupt-";
 
     /// <summary>
     /// The code cache folder of the held configuration: per baseline id in network-first mode; per platform and
@@ -31,7 +32,8 @@ public static partial class CodeHotUpdateManager
         manifest.version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + manifest.dll!.sha256 + ".json";
 
     // Code files and version manifests are named by their content: a file found there with other bytes is
-    // damage, kept aside for a look later rather than overwritten.
+    // damage, kept aside for a look later rather than overwritten. One copy aside per file is enough for that
+    // look; a server that keeps sending two different manifests of one version would otherwise fill the disk.
     internal static void WriteImmutable(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -39,7 +41,11 @@ public static partial class CodeHotUpdateManager
         if (HoldsSameContent(path, bytes))
             return;
         if (File.Exists(path))
-            File.Move(path, path + ".corrupt-" + NewFileId());
+        {
+            var aside = path + SetAsideInfix + NewFileId();
+            File.Move(path, aside);
+            RemoveEarlierSetAside(path, aside);
+        }
         AtomicFile.WriteAllBytes(path, bytes);
     }
 
@@ -64,6 +70,27 @@ public static partial class CodeHotUpdateManager
         var hash = CodePackage.Hash(bytes);
         if (!string.Equals(hash, record.sha256, StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"代码文件 SHA-256 不符：{record.path} 应为 {record.sha256}，实际 {hash}。");
+    }
+
+    private static void RemoveEarlierSetAside(string path, string kept)
+    {
+        var prefix = Path.GetFileName(path) + SetAsideInfix;
+        foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "*" + SetAsideInfix + "*"))
+        {
+            var name = Path.GetFileName(file);
+            // Compared as text: a pattern built from the name would take "?" or "*" in it for wildcards.
+            if (file == kept || !name.StartsWith(prefix, StringComparison.Ordinal) || name.Length != prefix.Length + 32
+                || name.AsSpan(prefix.Length).ContainsAnyExcept("0123456789abcdef"))
+                continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning(LogTag + "无法删除旧的隔离文件：" + file + "：" + ex.Message);
+            }
+        }
     }
 
     private static bool HoldsSameContent(string path, byte[] bytes) =>

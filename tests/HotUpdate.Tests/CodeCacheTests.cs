@@ -70,6 +70,31 @@ public sealed class CodeCacheTests
         Assert.Equal([9, 9], File.ReadAllBytes(aside));
     }
 
+    // A server that alternates two manifests of one version: each launch sets the cached one aside, and only the
+    // latest copy aside stays; those of other files, and files that only look alike, are not touched.
+    [Fact]
+    public void WriteImmutable_SetAsideAgainAndAgain_KeepsOneCopyAsidePerFile()
+    {
+        using var world = new TestWorld();
+        var path = Path.Combine(world.Writable, "7-abc.json");
+        string[] others =
+        [
+            Path.Combine(world.Writable, "7-abcd.json.corrupt-0123456789abcdef0123456789abcdef"),
+            Path.Combine(world.Writable, "6-abc.json.corrupt-0123456789abcdef0123456789abcdef"),
+            path + ".corrupt-notanid",
+        ];
+        foreach (var other in others)
+            File.WriteAllText(other, "kept");
+
+        for (var launch = 0; launch < 10; launch++)
+            CodeHotUpdateManager.WriteImmutable(path, [(byte)(launch % 2)]);
+
+        Assert.Equal([1], File.ReadAllBytes(path));
+        var aside = Directory.GetFiles(world.Writable).Except(others).Where(f => f != path).ToArray();
+        Assert.Equal([0], File.ReadAllBytes(Assert.Single(aside)));
+        Assert.All(others, o => Assert.Equal("kept", File.ReadAllText(o)));
+    }
+
     [Fact]
     public void WriteImmutable_NewFile_LeavesOnlyTheTarget()
     {
