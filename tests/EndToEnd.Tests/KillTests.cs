@@ -83,8 +83,12 @@ internal static class KillSeries
             if (!late)
                 Assert.Contains("sample game: build 2 loaded as code version 2", relaunch);
             world.AssertNoHalfWrittenFile();
-            // The relaunch saved its launch marks, and a save removes what killed saves left behind.
+            // The relaunch saved its launch marks, and a save removes what killed saves left behind; a pairing it
+            // prepared removed what a killed catalog copy write left.
             Assert.Empty(Directory.GetFiles(world.Writable, "preferences.json.*.tmp"));
+            var catalogs = Path.Combine(world.Writable, "ProgressiveContent", "catalogs");
+            if (Directory.Exists(catalogs))
+                Assert.Empty(Directory.GetFiles(catalogs, "*.tmp"));
         }
         output.WriteLine($"{inTime} of {kills} wanted kills landed inside the window; {missed} came after it ({attempts} attempts at most)");
     }

@@ -11,6 +11,7 @@ public static partial class CodeStartupUpdate
     private const string ReceiptFile = "prepared-version.json";
     private const string PreparingText = "正在准备游戏程序所需资源...\n校验完整配对后进入初始化";
     private const string PairingNotReady = "[CodeStartup] 候选配对未就绪，使用本地已验证版本：";
+    private const string CopiesNotRemoved = "[CodeStartup] 旧的资源清单副本未能清理：";
 
     /// <summary>
     /// Pairs the code whose code file has the SHA-256 <paramref name="codeHash"/> with the resource version of
@@ -145,8 +146,41 @@ public static partial class CodeStartupUpdate
             roots = delivery.resourceRoots,
             files = files.ToArray(),
         };
-        PreparedContentVersion.Commit(receipt, Path.Combine(root, ReceiptFile));
+        var receiptPath = Path.Combine(root, ReceiptFile);
+        PreparedContentVersion.Commit(receipt, receiptPath);
+        RemoveUnnamedCopies(Path.GetDirectoryName(catalogPath)!, catalogPath, receiptPath);
         return receipt;
+    }
+
+    // Once a receipt is committed, a catalog copy that no receipt names is read by nobody: later launches and the
+    // downloaded game reach the copy through the receipt. The copies of earlier preparations go, and with them what
+    // killed writes left in the folder. The receipt file is read again, since another player on the same folder may
+    // have committed since; the sweep leaves the folder alone while a write runs in it. Never fails the pairing.
+    private static void RemoveUnnamedCopies(string folder, string committed, string receiptPath)
+    {
+        try
+        {
+            var named = new HashSet<string>(StringComparer.Ordinal) { Path.GetFullPath(committed) };
+            if (CommittedCatalogPath(receiptPath) is { } current)
+                named.Add(Path.GetFullPath(current));
+            AtomicFile.RemoveLeftovers(folder, file => file.EndsWith(".json", StringComparison.Ordinal) && !named.Contains(Path.GetFullPath(file)));
+        }
+        catch (Exception error)
+        {
+            Log.Warning(CopiesNotRemoved + error.Message);
+        }
+    }
+
+    private static string? CommittedCatalogPath(string receiptPath)
+    {
+        try
+        {
+            return RecordJson.Read<PreparedContentVersion>(File.ReadAllText(receiptPath, RecordJson.Encoding))?.catalogPath;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The stored copy of a catalog: its text as used, and the SHA-256 of that text in Base64.</summary>

@@ -161,6 +161,43 @@ public sealed class PrepareTests : IDisposable
         Assert.Equal(earlier!.codeHash, PreparedContentVersion.Read(null, _content.ReceiptPath, "Android")!.codeHash);
     }
 
+    // Later launches and the downloaded game reach a copy only through the receipt: once a newer one is
+    // committed, the older copy goes and the named one stays.
+    [Fact]
+    public void NewerVersionPrepared_OlderCopyRemoved_NamedCopyKept()
+    {
+        var installed = Installed();
+        _content.PublishCatalog(_content.Catalog("2.0.1.3", [_content.Bundle("ui_login.pck")], startup: ["ui_login.pck"]));
+        var older = _content.Prepare(installed, _content.Delivery("2.0.1.3"))!;
+        _content.PublishCatalog(_content.Catalog("2.0.1.4", [_content.Bundle("ui_login.pck", 700)], startup: ["ui_login.pck"]));
+
+        var newer = _content.Prepare(installed, _content.Delivery("2.0.1.4"))!;
+
+        Assert.NotEqual(older.catalogPath, newer.catalogPath);
+        Assert.Equal([newer.catalogPath!], Directory.GetFiles(Path.Combine(_content.ContentCache, "catalogs")));
+        Assert.NotNull(PreparedContentVersion.Read(null, _content.ReceiptPath, "Android"));
+        Assert.Empty(_content.Warnings);
+    }
+
+    // What a player killed while it wrote a catalog copy leaves behind: the copy's temporary, half written.
+    // The next preparation of another catalog removes it with the older copies.
+    [Fact]
+    public void KilledCopyWriteLeftATemporary_PreparingAnotherCatalogRemovesIt()
+    {
+        var installed = Installed();
+        var catalogs = Directory.CreateDirectory(Path.Combine(_content.ContentCache, "catalogs")).FullName;
+        var killed = Path.Combine(catalogs, "Android-2.0.1.3-" + new string('a', 64) + ".json.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(killed, "{\"payload\":\"{\\\"plat");
+        var killedReceipt = _content.ReceiptPath + ".fedcba9876543210fedcba9876543210.tmp";
+        File.WriteAllText(killedReceipt, "{\"base");
+        _content.PublishCatalog(_content.Catalog("2.0.1.4", [_content.Bundle("ui_login.pck")], startup: ["ui_login.pck"]));
+
+        var receipt = _content.Prepare(installed, _content.Delivery("2.0.1.4"))!;
+
+        Assert.Equal([receipt.catalogPath!], Directory.GetFiles(catalogs));
+        Assert.False(File.Exists(killedReceipt));
+    }
+
     [Fact]
     public void CatalogNotServed_NullWithTheReadWarningOnly()
     {
