@@ -83,6 +83,32 @@ public sealed class LaunchTests
         Assert.Contains("[CodeHotUpdate] 无法保存启动标记，继续启动：", output);
     }
 
+    // Two players started together on one writable folder write the same marks and the same cache files at the
+    // same moments; neither loses a write to the other's clean-up of leftovers.
+    [Fact]
+    public async Task TwoPlayersOnOneWritableFolder_NeitherLosesAMarkOrACacheWrite()
+    {
+        await using var world = World.Create(false, (Repo.Game(1), 1), (Repo.Game(2), 2));
+        await world.StartServerAsync();
+
+        for (var round = 0; round < 5; round++)
+        {
+            world.ForgetWritable();
+            using var one = world.Launch();
+            using var two = world.Launch();
+            one.WaitFor(Confirmed);
+            two.WaitFor(Confirmed);
+
+            foreach (var player in new[] { one, two })
+            {
+                Assert.True(player.Saw("sample game: build 2 loaded as code version 2"), player.Output);
+                Assert.False(player.Saw("[CodeHotUpdate] 无法保存启动标记"), player.Output);
+                Assert.False(player.Saw("[CodeHotUpdate] 代码已验证，本次使用远端内容；缓存写入失败"), player.Output);
+            }
+            world.AssertNoHalfWrittenFile();
+        }
+    }
+
     [Fact]
     public async Task DownloadedEntryThrows_RelaunchMarksAndSkipsIt()
     {
