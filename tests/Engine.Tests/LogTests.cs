@@ -191,15 +191,7 @@ public sealed class LogTests : IDisposable
     public void Exception_TraceLinesAreContinuationLines_AndTheMessageLineStaysWhole()
     {
         var path = Path.Combine(App.WritableDataPath, "client.log");
-        Exception thrown;
-        try
-        {
-            throw new IOException("下载失败：Request timeout");
-        }
-        catch (IOException ex)
-        {
-            thrown = ex;
-        }
+        var thrown = Thrown(new IOException("下载失败：Request timeout"));
 
         Log.OpenFile(path);
         Log.Exception(thrown);
@@ -264,5 +256,18 @@ public sealed class LogTests : IDisposable
         Log.Info(null!);
 
         Assert.Equal("", _world.Logs.Lines.Single().Text);
+    }
+
+    // The exception as a catch block gets it: with the trace of where it was raised.
+    private static Exception Thrown(Exception exception)
+    {
+        try
+        {
+            throw exception;
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
     }
 }
