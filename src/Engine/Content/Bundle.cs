@@ -238,7 +238,7 @@ public sealed class Bundle : EngineObject
         foreach (var sub in record.subAssets)
         {
             var region = new Rectangle(sub.x, sub.y, sub.width, sub.height);
-            if (region.Right > texture.Width || region.Bottom > texture.Height)
+            if (!Sprite.Fits(region, texture))
                 throw new InvalidDataException(
                     $"The sprite {sub.name} of {record.name} in the bundle {Source} lies outside its {texture.Width}x{texture.Height} texture.");
             group.Add(new Sprite(sub.name, texture, region));

@@ -248,15 +248,23 @@ public sealed class BundleTests : IDisposable
         Assert.StartsWith("The bundle-manifest.json of the bundle b cannot be read: ", notJson.Message);
     }
 
-    [Fact]
-    public void Load_SpriteOutsideItsTexture_RaisesInvalidData()
+    [Theory]
+    [InlineData(2, 2, 4, 4)]
+    [InlineData(2147483000, 0, 1000, 1)]
+    [InlineData(1, 0, int.MaxValue, 1)]
+    [InlineData(0, 2147483000, 1, 1000)]
+    [InlineData(0, 1, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void Load_SpriteOutsideItsTexture_RaisesInvalidData(int x, int y, int width, int height)
     {
-        var bytes = new BundleWriter("b").AddTexture("t.png", TestPictures.Png(4, 4), new SpriteRegion("s", new Rectangle(2, 2, 4, 4))).ToBytes();
+        var bytes = new BundleWriter("b").AddTexture("t.png", TestPictures.Png(4, 4), new SpriteRegion("s", new Rectangle(x, y, width, height))).ToBytes();
         var bundle = Bundle.FromBytes(bytes, "b");
 
         var error = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("t.png"));
+        var direct = Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite("s", Texture.FromRgba(4, 4, new byte[64]), new Rectangle(x, y, width, height)));
 
         Assert.Equal("The sprite s of t.png in the bundle b lies outside its 4x4 texture.", error.Message);
+        Assert.Equal("region", direct.ParamName);
     }
 
     [Fact]
