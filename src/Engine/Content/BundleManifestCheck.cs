@@ -1,14 +1,12 @@
-using System.IO.Compression;
-
 namespace Engine;
 
 /// <summary>Checks a bundle manifest against its archive before anything of the bundle is used.</summary>
 internal sealed class BundleManifestCheck
 {
-    private readonly ZipArchive _archive;
+    private readonly BundleArchive _archive;
     private readonly string _source;
 
-    public BundleManifestCheck(ZipArchive archive, string source)
+    public BundleManifestCheck(BundleArchive archive, string source)
     {
         _archive = archive;
         _source = source;
@@ -67,7 +65,7 @@ internal sealed class BundleManifestCheck
     {
         if (!ContentPath.IsSafeRelative(entry))
             Fail($"stores {owner} at the rooted or escaping entry path \"{entry}\"");
-        if (_archive.GetEntry(entry!) is null)
+        if (_archive.Find(entry!) is null)
             Fail($"stores {owner} at the entry {entry}, which the archive lacks");
     }
 

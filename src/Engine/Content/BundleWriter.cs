@@ -13,6 +13,7 @@ public sealed class BundleWriter
     private readonly List<(string Entry, byte[] Bytes)> _entries = new();
     private readonly HashSet<string> _assetNames = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _scenePaths = new(StringComparer.OrdinalIgnoreCase);
+    private long _inflated;
 
     /// <summary>Starts an empty bundle of that name.</summary>
     public BundleWriter(string name)
@@ -67,11 +68,13 @@ public sealed class BundleWriter
         ArgumentNullException.ThrowIfNull(document);
         var bytes = document.ToBytes();
         CheckSize("scene", path, bytes, Bundle.MaxEntryBytes);
+        CheckTotal("scene", path, bytes);
         if (!_scenePaths.Add(path))
             throw new ArgumentException($"The bundle already has a scene {path}.", nameof(path));
         var entry = $"scenes/{_manifest.scenes.Count}.json";
         _manifest.scenes.Add(new BundleSceneRecord { path = path, entry = entry });
         _entries.Add((entry, bytes));
+        _inflated += bytes.Length;
         return this;
     }
 
@@ -83,6 +86,7 @@ public sealed class BundleWriter
         {
             var manifest = RecordJson.WriteBytes(_manifest, pretty: true);
             CheckSize("manifest of", _manifest.name, manifest, Bundle.MaxManifestBytes);
+            CheckTotal("manifest of", _manifest.name, manifest);
             Write(archive, Bundle.ManifestEntry, manifest);
             foreach (var (entry, bytes) in _entries)
                 Write(archive, entry, bytes);
@@ -101,6 +105,7 @@ public sealed class BundleWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         CheckSize("asset", name, bytes, Bundle.MaxEntryBytes);
+        CheckTotal("asset", name, bytes);
         if (!_assetNames.Add(name))
             throw new ArgumentException($"The bundle already has an asset {name}.", nameof(name));
         // The entry keeps a plain extension for people who open the archive; the name itself never becomes a path.
@@ -111,6 +116,7 @@ public sealed class BundleWriter
         var record = new BundleAssetRecord { name = name, type = type, entry = entry };
         _manifest.assets.Add(record);
         _entries.Add((entry, bytes));
+        _inflated += bytes.Length;
         return record;
     }
 
@@ -119,6 +125,13 @@ public sealed class BundleWriter
     {
         if (bytes.Length > bound)
             throw new ArgumentException($"The {what} {name} holds {bytes.Length} bytes; a bundle entry holds at most {bound}.");
+    }
+
+    private void CheckTotal(string what, string name, byte[] bytes)
+    {
+        if (_inflated + bytes.Length > Bundle.MaxInflatedBytes)
+            throw new ArgumentException(
+                $"The {what} {name} would bring the bundle {_manifest.name} to {_inflated + bytes.Length} bytes; a bundle holds at most {Bundle.MaxInflatedBytes}.");
     }
 
     private static void Write(ZipArchive archive, string name, byte[] bytes)
