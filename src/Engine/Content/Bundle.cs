@@ -28,10 +28,11 @@ namespace Engine;
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
 /// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/>, every other entry to at most
-/// <see cref="MaxEntryBytes"/>, and all entries together to at most <see cref="MaxInflatedBytes"/>. Entries are
-/// stored or deflated, none encrypted, and no two share bytes of the archive. A bundle breaking any rule is
-/// rejected as a whole when it is opened; an entry that does not inflate to exactly the size and CRC that the
-/// archive's directory gives is refused when it is read. <see cref="BundleWriter"/> writes this format.
+/// <see cref="MaxEntryBytes"/>, and all entries together with the pixels of the textures to at most
+/// <see cref="MaxInflatedBytes"/>. Entries are stored or deflated, none encrypted, and no two share bytes of the
+/// archive. A bundle breaking any rule is rejected as a whole when it is opened; an entry that does not inflate
+/// to exactly the size and CRC that the archive's directory gives is refused when it is read, and a texture
+/// whose pixels would pass the bundle's bound when it is loaded. <see cref="BundleWriter"/> writes this format.
 /// </remarks>
 public sealed class Bundle : EngineObject
 {
@@ -51,8 +52,10 @@ public sealed class Bundle : EngineObject
     public const int MaxEntryBytes = 256 << 20;
 
     /// <summary>
-    /// The most bytes that all entries of a bundle may inflate to together (1 GiB, four of the largest entries),
-    /// so that a small archive can never make one bundle take more memory than that.
+    /// The most bytes that a bundle may inflate to (1 GiB, four of the largest entries): all its entries together,
+    /// and the pixels of its textures, width × height × 4 of each, counted from the picture's header when the
+    /// texture first loads. So a small archive can never make one bundle take more memory than that: a bundle
+    /// whose entries pass it is refused when it is opened, a texture that would pass it when it is loaded.
     /// </summary>
     public const int MaxInflatedBytes = 1 << 30;
 
@@ -68,10 +71,13 @@ public sealed class Bundle : EngineObject
     private readonly Dictionary<string, BundleAssetRecord> _assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleSceneRecord> _scenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly AssetCache _cache = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
+    private long _inflated;
 
     private Bundle(BundleArchive archive, BundleManifest manifest, string source)
     {
         _archive = archive;
+        _inflated = archive.InflatedBytes;
         Source = source;
         Name = manifest.name;
         foreach (var asset in manifest.assets)
@@ -215,15 +221,8 @@ public sealed class Bundle : EngineObject
         var bytes = ReadEntry(record.entry);
         if (record.type == TextType)
             return [new TextResource(record.name, bytes)];
-        Texture texture;
-        try
-        {
-            texture = Texture.Decode(bytes, record.name);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new InvalidDataException($"The asset {record.name} of the bundle {Source} is damaged: {ex.Message}", ex);
-        }
+        Claim(record, Picture(record, () => Texture.ReadSize(bytes, record.name)));
+        var texture = Picture(record, () => Texture.Decode(bytes, record.name));
         var group = new List<EngineObject> { texture };
         foreach (var sub in record.subAssets)
         {
@@ -234,6 +233,35 @@ public sealed class Bundle : EngineObject
             group.Add(new Sprite(sub.name, texture, region));
         }
         return group.ToArray();
+    }
+
+    private T Picture<T>(BundleAssetRecord record, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"The asset {record.name} of the bundle {Source} is damaged: {ex.Message}", ex);
+        }
+    }
+
+    // A texture's pixels count once, from its header and before it is decoded, whether or not it then decodes and
+    // however often it is loaded again: so the bundle's textures can never decode to more than the bound leaves.
+    private void Claim(BundleAssetRecord record, (int Width, int Height) size)
+    {
+        var pixels = 4L * size.Width * size.Height;
+        lock (_gate)
+        {
+            if (_claimed.Contains(record.name))
+                return;
+            if (_inflated + pixels > MaxInflatedBytes)
+                throw new InvalidDataException(
+                    $"The texture {record.name} of the bundle {Source} is refused: its {size.Width}x{size.Height} pixels would bring the bundle to {_inflated + pixels} bytes; a bundle inflates to at most {MaxInflatedBytes}.");
+            _claimed.Add(record.name);
+            _inflated += pixels;
+        }
     }
 
     private byte[] ReadEntry(string entryName)
@@ -257,7 +285,6 @@ public sealed class Bundle : EngineObject
     private static BundleManifest ReadManifest(BundleArchive archive, string source)
     {
         // Every size is checked before any entry is read; reads then hold each entry to its size.
-        var inflated = 0L;
         foreach (var entry in archive.Entries)
         {
             // Directory entries end in "/"; the rest of their name follows the same rule.
@@ -266,10 +293,9 @@ public sealed class Bundle : EngineObject
                 throw new InvalidDataException($"The bundle {source} has an entry with a rooted or escaping path: {entry.Name}");
             if (entry.Size > BoundOf(entry))
                 throw TooLarge(entry, source);
-            inflated += entry.Size;
         }
-        if (inflated > MaxInflatedBytes)
-            throw new InvalidDataException($"The bundle {source} inflates to {inflated} bytes in all, more than the {MaxInflatedBytes} that a bundle may hold.");
+        if (archive.InflatedBytes > MaxInflatedBytes)
+            throw new InvalidDataException($"The bundle {source} inflates to {archive.InflatedBytes} bytes in all, more than the {MaxInflatedBytes} that a bundle may hold.");
         var manifestEntry = archive.Find(ManifestEntry)
             ?? throw new InvalidDataException($"The bundle {source} has no {ManifestEntry} entry.");
         BundleManifest? manifest;

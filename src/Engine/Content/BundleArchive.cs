@@ -34,11 +34,15 @@ internal sealed class BundleArchive
         _bytes = bytes;
         _source = source;
         Entries = entries;
+        InflatedBytes = entries.Sum(e => e.Size);
         _byName = entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
     }
 
     /// <summary>The entries in directory order.</summary>
     public IReadOnlyList<BundleArchiveEntry> Entries { get; }
+
+    /// <summary>What all entries inflate to together, by the directory's sizes, which every read holds them to.</summary>
+    public long InflatedBytes { get; }
 
     /// <summary>The entry of that exact name, or null.</summary>
     public BundleArchiveEntry? Find(string name) => _byName.GetValueOrDefault(name);
