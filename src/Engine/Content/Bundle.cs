@@ -27,8 +27,8 @@ namespace Engine;
 /// <see cref="TextResource"/>). Only textures have sub-assets, and those are sprites: pixel regions from the
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
-/// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/>, every other entry to at most
-/// <see cref="MaxEntryBytes"/>, and all entries together with the pixels of the textures to at most
+/// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/>, a scene document to at most
+/// <see cref="SceneDocument.MaxBytes"/>, every other entry to at most <see cref="MaxEntryBytes"/>, and all entries together with the pixels of the textures to at most
 /// <see cref="MaxInflatedBytes"/>. Entries are stored or deflated, none encrypted, and no two share bytes of the
 /// archive. A bundle breaking any rule is rejected as a whole when it is opened; an entry that does not inflate
 /// to exactly the size and CRC that the archive's directory gives is refused when it is read, and a texture
@@ -46,8 +46,9 @@ public sealed class Bundle : EngineObject
     public const int MaxManifestBytes = 4 << 20;
 
     /// <summary>
-    /// The most bytes that any other entry, an asset or a scene document, may inflate to (256 MiB).
-    /// <see cref="BundleWriter"/> refuses larger assets, so every bundle that it writes opens.
+    /// The most bytes that any other entry may inflate to (256 MiB); a scene document's entry is held to
+    /// <see cref="SceneDocument.MaxBytes"/>. <see cref="BundleWriter"/> refuses larger assets, so every bundle
+    /// that it writes opens.
     /// </summary>
     public const int MaxEntryBytes = 256 << 20;
 

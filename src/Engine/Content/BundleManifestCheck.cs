@@ -42,6 +42,9 @@ internal sealed class BundleManifestCheck
             if (!paths.Add(scene!.path))
                 Fail($"lists the scene {scene.path} twice");
             CheckEntry(scene.entry, scene.path);
+            var size = _archive.Find(scene.entry)!.Size;
+            if (size > SceneDocument.MaxBytes)
+                Fail($"stores the scene {scene.path} at the entry {scene.entry}, which inflates to {size} bytes; a scene document holds at most {SceneDocument.MaxBytes}");
         }
     }
 

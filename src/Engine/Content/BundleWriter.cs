@@ -69,7 +69,7 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(document);
         var bytes = document.ToBytes();
-        CheckSize("scene", path, bytes, Bundle.MaxEntryBytes);
+        CheckSize("scene", path, bytes, SceneDocument.MaxBytes);
         CheckTotal("scene", path, bytes.Length);
         if (!_scenePaths.Add(path))
             throw new ArgumentException($"The bundle already has a scene {path}.", nameof(path));
