@@ -28,11 +28,12 @@ namespace Engine;
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
 /// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/>, a scene document to at most
-/// <see cref="SceneDocument.MaxBytes"/>, every other entry to at most <see cref="MaxEntryBytes"/>, and all entries together with the pixels of the textures to at most
-/// <see cref="MaxInflatedBytes"/>. Entries are stored or deflated, none encrypted, and no two share bytes of the
-/// archive. A bundle breaking any rule is rejected as a whole when it is opened; an entry that does not inflate
-/// to exactly the size and CRC that the archive's directory gives is refused when it is read, and a texture
-/// whose pixels would pass the bundle's bound when it is loaded. <see cref="BundleWriter"/> writes this format.
+/// <see cref="SceneDocument.MaxBytes"/>, every other entry to at most <see cref="MaxEntryBytes"/>, and all entries
+/// together with the pixels of the textures to at most <see cref="MaxInflatedBytes"/>. Entries are stored or
+/// deflated, none encrypted, and no two share bytes of the archive. A bundle breaking any rule is rejected as a
+/// whole when it is opened; an entry that does not inflate to exactly the size and CRC that the archive's
+/// directory gives is refused when it is read, and a texture whose pixels would pass the bundle's bound when it
+/// is loaded. <see cref="BundleWriter"/> writes this format.
 /// </remarks>
 public sealed class Bundle : EngineObject
 {

@@ -1,3 +1,4 @@
+using System.Text;
 using StbImageSharp;
 
 namespace Engine;
@@ -112,7 +113,7 @@ public sealed class Texture : EngineObject
     // NUL characters): only printable words go on, so logs and one-line tool errors stay readable.
     private static string ReasonOf(Exception ex)
     {
-        var words = new System.Text.StringBuilder();
+        var words = new StringBuilder();
         foreach (var c in ex.Message)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c))
