@@ -25,6 +25,9 @@ internal sealed class BundleArchive
     private const ushort Stored = 0;
     private const ushort Deflated = 8;
 
+    // Deflate's longest match, 258 bytes, takes at least two bits, so no deflated byte inflates to more than this.
+    private const long MaxDeflateRatio = 1032;
+
     private readonly byte[] _bytes;
     private readonly string _source;
     private readonly Dictionary<string, BundleArchiveEntry> _byName;
@@ -183,6 +186,9 @@ internal sealed class BundleArchive
                 throw Damaged(name, $"it is stored, yet the directory gives it {compressed} bytes stored and {size} inflated");
             if (size > Array.MaxLength)
                 throw Damaged(name, $"the directory gives it {size} bytes, more than a bundle can hold");
+            // A read makes room for the whole size at once: a size that the data cannot hold is refused here.
+            if (method == Deflated && size > (compressed + 1) * MaxDeflateRatio)
+                throw Damaged(name, $"the directory gives it {size} bytes, more than its {compressed} deflated bytes can inflate to");
             if (offset < 0 || offset > dataLimit - LocalLength || U32((int)offset) != LocalSignature)
                 throw Damaged(name, "its local header is missing");
             var dataStart = offset + LocalLength + U16((int)offset + 26) + U16((int)offset + 28);

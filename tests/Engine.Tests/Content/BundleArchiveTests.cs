@@ -107,8 +107,11 @@ public sealed class BundleArchiveTests : IDisposable
             "all entries past the bundle bound",
             zip =>
             {
+                // Bytes that do not deflate, just enough of them to stand for what the directory claims.
+                var noise = new byte[256 << 10];
+                new Random(1).NextBytes(noise);
                 for (var i = 0; i < 5; i++)
-                    zip.Add($"data/{i}.txt", s_text).Size = 250 << 20;
+                    zip.Add($"data/{i}.txt", noise).Size = 250 << 20;
             },
             $"The bundle b inflates to {5L * (250 << 20) + Encoding.UTF8.GetByteCount(Manifest)} bytes in all, more than the {Bundle.MaxInflatedBytes} that a bundle may hold."
         },
@@ -117,6 +120,11 @@ public sealed class BundleArchiveTests : IDisposable
             "an unknown compression method",
             zip => zip.Add("data/0.txt", s_text).Method = 12,
             "The entry data/0.txt of the bundle b is damaged: it uses compression method 12; bundles hold stored or deflated entries."
+        },
+        {
+            "a size that its deflated bytes cannot hold",
+            zip => zip.Add("data/0.txt", s_text).Size = 250 << 20,
+            $"The entry data/0.txt of the bundle b is damaged: the directory gives it {250 << 20} bytes, more than its {Deflated(s_text)} deflated bytes can inflate to."
         },
         {
             "a stored entry of two sizes",
@@ -153,6 +161,8 @@ public sealed class BundleArchiveTests : IDisposable
         Assert.Equal($"The asset one-more.txt would bring the bundle big to {Bundle.MaxInflatedBytes + 1L} bytes; a bundle holds at most {Bundle.MaxInflatedBytes}.", error.Message);
         Assert.StartsWith("The manifest of big would bring the bundle big to ", manifest.Message);
     }
+
+    private static int Deflated(string text) => new RawZip().Add("x", text).Data.Length;
 
     private static uint Crc(string text) => Crc32.HashToUInt32(Encoding.UTF8.GetBytes(text));
 }
