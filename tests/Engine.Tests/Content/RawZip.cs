@@ -112,7 +112,7 @@ public sealed class RawZip
 
         public long Size { get; set; }
 
-        /// <summary>Claims this many bytes more of stored data than the entry has, running into what follows it.</summary>
+        /// <summary>Claims this many bytes more of data in the archive than the entry has, running into what follows it.</summary>
         public int ExtraCompressed { get; set; }
 
         public Entry? SameAs { get; init; }

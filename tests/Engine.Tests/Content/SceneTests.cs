@@ -271,7 +271,6 @@ public sealed class SceneTests : IDisposable
         zip.Add(Bundle.ManifestEntry, """{"format":1,"name":"b","scenes":[{"path":"Assets/Big.scene","entry":"scenes/0.json"}]}""");
         zip.Add("scenes/0.json", Padded("big", SceneDocument.MaxBytes + 1));
         var bytes = zip.ToBytes();
-
         var huge = new SceneDocument();
         huge.AddEntity(new string('x', SceneDocument.MaxBytes));
 
@@ -292,14 +291,20 @@ public sealed class SceneTests : IDisposable
         var bytes = document.ToBytes().Concat(Enumerable.Repeat((byte)' ', 2 << 20)).ToArray();
         _build.File("Scenes/Big.scene", bytes);
         _build.Register("Scenes/Boot.scene", "Scenes/Big.scene");
-        for (var round = 0; round < 1000 && PooledLargeBuffers().Count > 0; round++)
-        {
-        }
+        DrainLargeBuffers();
 
         Scenes.Load("Big");
 
         Assert.Equal(2 << 20, Assert.Single(World.FindAll<Marker>()).label.Length);
         Assert.Empty(PooledLargeBuffers());
+    }
+
+    // Takes every large buffer the pool holds now, so that any found afterwards was left by what ran since.
+    private static void DrainLargeBuffers()
+    {
+        var taken = PooledLargeBuffers();
+        while (taken.Count > 0)
+            taken = PooledLargeBuffers();
     }
 
     // The sizes from 1 MiB to 16 MiB for which the shared pool hands out a buffer without allocating one: a buffer
