@@ -184,8 +184,8 @@ internal sealed class BundleArchive
                 throw NotAZip("it spans several volumes");
             if (method == Stored && compressed != size)
                 throw Damaged(name, $"it is stored, yet the directory gives it {compressed} bytes stored and {size} inflated");
-            if (size > Array.MaxLength)
-                throw Damaged(name, $"the directory gives it {size} bytes, more than a bundle can hold");
+            if (size < 0 || size > Array.MaxLength)
+                throw Damaged(name, $"the directory gives it {size} bytes, which no bundle can hold");
             // A read makes room for the whole size at once: a size that the data cannot hold is refused here.
             if (method == Deflated && size > (compressed + 1) * MaxDeflateRatio)
                 throw Damaged(name, $"the directory gives it {size} bytes, more than its {compressed} deflated bytes can inflate to");

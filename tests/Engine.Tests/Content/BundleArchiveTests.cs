@@ -25,18 +25,19 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Load_StoredDeflatedAndEmptyEntries_GiveTheirBytes()
+    public void Load_StoredDeflatedEmptyAndZip64Entries_GiveTheirBytes()
     {
         var zip = new RawZip();
-        zip.Add(Bundle.ManifestEntry, """{"format":1,"name":"b","assets":[{"name":"s","type":"Text","entry":"s"},{"name":"d","type":"Text","entry":"d"},{"name":"e","type":"Text","entry":"e"}]}""");
+        zip.Add(Bundle.ManifestEntry, """{"format":1,"name":"b","assets":[{"name":"s","type":"Text","entry":"s"},{"name":"d","type":"Text","entry":"d"},{"name":"e","type":"Text","entry":"e"},{"name":"z","type":"Text","entry":"z"}]}""");
         zip.Add("s", s_text, stored: true);
         zip.Add("d", s_text);
         zip.Add("e", "");
+        zip.Add("z", s_text).SizeInZip64Field(s_text.Length);
         var bundle = Bundle.FromBytes(zip.ToBytes(), "b");
 
-        var texts = new[] { "s", "d", "e" }.Select(name => bundle.Load<TextResource>(name)!.Text);
+        var texts = new[] { "s", "d", "e", "z" }.Select(name => bundle.Load<TextResource>(name)!.Text);
 
-        Assert.Equal([s_text, s_text, ""], texts);
+        Assert.Equal([s_text, s_text, "", s_text], texts);
     }
 
     public static TheoryData<bool, string, Action<RawZip.Entry>, string> EntriesUnlikeTheirDirectory() => new()
@@ -125,6 +126,11 @@ public sealed class BundleArchiveTests : IDisposable
             "a size that its deflated bytes cannot hold",
             zip => zip.Add("data/0.txt", s_text).Size = 250 << 20,
             $"The entry data/0.txt of the bundle b is damaged: the directory gives it {250 << 20} bytes, more than its {Deflated(s_text)} deflated bytes can inflate to."
+        },
+        {
+            "a size past any array, in the zip64 field",
+            zip => zip.Add("data/0.txt", s_text).SizeInZip64Field(long.MinValue),
+            $"The entry data/0.txt of the bundle b is damaged: the directory gives it {long.MinValue} bytes, which no bundle can hold."
         },
         {
             "a stored entry of two sizes",

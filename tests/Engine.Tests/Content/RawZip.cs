@@ -83,9 +83,11 @@ public sealed class RawZip
             BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(20), (uint)(entry.Data.Length + entry.ExtraCompressed));
             BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(24), (uint)entry.Size);
             BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(28), (ushort)name.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(30), (ushort)entry.Extra.Length);
             BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(42), (uint)offsets[entry.SameAs ?? entry]);
             zip.Write(record);
             zip.Write(name);
+            zip.Write(entry.Extra);
         }
         var end = new byte[22];
         BinaryPrimitives.WriteUInt32LittleEndian(end, 0x06054b50);
@@ -115,6 +117,20 @@ public sealed class RawZip
         /// <summary>Claims this many bytes more of data in the archive than the entry has, running into what follows it.</summary>
         public int ExtraCompressed { get; set; }
 
+        /// <summary>The extra field of the directory record.</summary>
+        public byte[] Extra { get; set; } = [];
+
         public Entry? SameAs { get; init; }
+
+        /// <summary>Moves the size into the directory's zip64 field, leaving its 32-bit field at the mark that says so.</summary>
+        public Entry SizeInZip64Field(long size)
+        {
+            Extra = new byte[12];
+            BinaryPrimitives.WriteUInt16LittleEndian(Extra, 1);
+            BinaryPrimitives.WriteUInt16LittleEndian(Extra.AsSpan(2), 8);
+            BinaryPrimitives.WriteInt64LittleEndian(Extra.AsSpan(4), size);
+            Size = uint.MaxValue;
+            return this;
+        }
     }
 }
