@@ -9,14 +9,12 @@ namespace Engine;
 /// The zip archive of a bundle, read straight from its bytes. The central directory is checked whole when the
 /// archive is read: every entry lies before the directory, and no two entries share a byte, so one stored
 /// stream can never stand for several entries. Entries inflate on demand to exactly the size and CRC that the
-/// directory gives, or are refused. Only what <see cref="BundleWriter"/> writes is read: one volume, stored or
-/// deflated entries, no encryption. Thread-safe: the bytes are never changed.
+/// directory gives, or are refused. Only what <see cref="BundleWriter"/> writes is read: one volume of fewer
+/// than 65535 entries, stored or deflated, none encrypted. Thread-safe: the bytes are never changed.
 /// </summary>
 internal sealed class BundleArchive
 {
     private const uint EndSignature = 0x06054b50;
-    private const uint Zip64EndSignature = 0x06064b50;
-    private const uint Zip64LocatorSignature = 0x07064b50;
     private const uint CentralSignature = 0x02014b50;
     private const uint LocalSignature = 0x04034b50;
     private const int EndLength = 22;
@@ -123,20 +121,11 @@ internal sealed class BundleArchive
             long count = U16(end + 10);
             long size = U32(end + 12);
             long start = U32(end + 16);
-            var limit = (long)end;
             if (U16(end + 4) != 0 || U16(end + 6) != 0)
                 throw NotAZip("it spans several volumes");
-            if (end >= 20 && U32(end - 20) == Zip64LocatorSignature)
-            {
-                var record = U64(end - 20 + 8);
-                if (record < 0 || record > end - 20 - 56 || U32((int)record) != Zip64EndSignature)
-                    throw NotAZip("its zip64 end record is missing");
-                count = U64((int)record + 32);
-                size = U64((int)record + 40);
-                start = U64((int)record + 48);
-                limit = record;
-            }
-            if (start < 0 || size < 0 || start > limit || size > limit - start || count < 0 || count > size / CentralLength)
+            // A written bundle's manifest passes its bound long before 65535 entries, so the zip64 end record that
+            // only larger archives need is not read: its markers in these fields fail the checks below.
+            if (start > end || size > end - start || count > size / CentralLength)
                 throw NotAZip("its central directory lies outside the archive");
             var entries = new BundleArchiveEntry[count];
             var at = (int)start;
