@@ -1,5 +1,4 @@
 using System.Drawing;
-using System.IO.Compression;
 using System.Text.Json;
 
 namespace Engine;
@@ -28,9 +27,13 @@ namespace Engine;
 /// <see cref="TextResource"/>). Only textures have sub-assets, and those are sprites: pixel regions from the
 /// texture's top-left corner. Each scene entry is a <see cref="SceneDocument"/> in JSON. Every entry path of
 /// the archive and of the manifest must be relative, "/"-separated, without "." or ".." segments, backslashes
-/// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/> and every other entry to at most
-/// <see cref="MaxEntryBytes"/>. A bundle breaking any rule is rejected as a whole when it is opened (an entry whose
-/// directory understates its size, when it is read). <see cref="BundleWriter"/> writes this format.
+/// or colons; the manifest inflates to at most <see cref="MaxManifestBytes"/>, a scene document to at most
+/// <see cref="SceneDocument.MaxBytes"/>, every other entry to at most <see cref="MaxEntryBytes"/>, and all entries
+/// together with the pixels of the textures to at most <see cref="MaxInflatedBytes"/>. Entries are stored or
+/// deflated, none encrypted, and no two share bytes of the archive. A bundle breaking any rule is rejected as a
+/// whole when it is opened; an entry that does not inflate to exactly the size and CRC that the archive's
+/// directory gives is refused when it is read, and a texture whose pixels would pass the bundle's bound when it
+/// is loaded. <see cref="BundleWriter"/> writes this format.
 /// </remarks>
 public sealed class Bundle : EngineObject
 {
@@ -44,10 +47,19 @@ public sealed class Bundle : EngineObject
     public const int MaxManifestBytes = 4 << 20;
 
     /// <summary>
-    /// The most bytes that any other entry, an asset or a scene document, may inflate to (256 MiB).
-    /// <see cref="BundleWriter"/> refuses larger assets, so every bundle that it writes opens.
+    /// The most bytes that any other entry may inflate to (256 MiB); a scene document's entry is held to
+    /// <see cref="SceneDocument.MaxBytes"/>. <see cref="BundleWriter"/> refuses larger assets, so every bundle
+    /// that it writes opens.
     /// </summary>
     public const int MaxEntryBytes = 256 << 20;
+
+    /// <summary>
+    /// The most bytes that a bundle may inflate to (1 GiB, four of the largest entries): all its entries together,
+    /// and the pixels of its textures, width × height × 4 of each, counted from the picture's header when the
+    /// texture first loads. So a small archive can never make one bundle take more memory than that: a bundle
+    /// whose entries pass it is refused when it is opened, a texture that would pass it when it is loaded.
+    /// </summary>
+    public const int MaxInflatedBytes = 1 << 30;
 
     internal const string TextureType = "Texture";
     internal const string TextType = "Text";
@@ -57,14 +69,17 @@ public sealed class Bundle : EngineObject
     private static readonly List<Bundle> s_loaded = new();
 
     private readonly object _gate = new();
-    private readonly ZipArchive _archive;
+    private readonly BundleArchive _archive;
     private readonly Dictionary<string, BundleAssetRecord> _assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleSceneRecord> _scenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly AssetCache _cache = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _claimed = new(StringComparer.OrdinalIgnoreCase);
+    private long _inflated;
 
-    private Bundle(ZipArchive archive, BundleManifest manifest, string source)
+    private Bundle(BundleArchive archive, BundleManifest manifest, string source)
     {
         _archive = archive;
+        _inflated = archive.InflatedBytes;
         Source = source;
         Name = manifest.name;
         foreach (var asset in manifest.assets)
@@ -111,27 +126,11 @@ public sealed class Bundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(source);
-        ZipArchive archive;
-        try
-        {
-            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new InvalidDataException($"The bundle {source} is not a zip archive: {ex.Message}", ex);
-        }
-        try
-        {
-            var bundle = new Bundle(archive, ReadManifest(archive, source), source);
-            lock (s_loadedGate)
-                s_loaded.Add(bundle);
-            return bundle;
-        }
-        catch
-        {
-            archive.Dispose();
-            throw;
-        }
+        var archive = BundleArchive.Read(bytes, source);
+        var bundle = new Bundle(archive, ReadManifest(archive, source), source);
+        lock (s_loadedGate)
+            s_loaded.Add(bundle);
+        return bundle;
     }
 
     /// <summary>True when the bundle holds an asset of that full name.</summary>
@@ -188,7 +187,6 @@ public sealed class Bundle : EngineObject
             if (IsDestroyed)
                 return;
             IsDestroyed = true;
-            _archive.Dispose();
         }
         lock (s_loadedGate)
             s_loaded.Remove(this);
@@ -225,20 +223,13 @@ public sealed class Bundle : EngineObject
         var bytes = ReadEntry(record.entry);
         if (record.type == TextType)
             return [new TextResource(record.name, bytes)];
-        Texture texture;
-        try
-        {
-            texture = Texture.Decode(bytes, record.name);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new InvalidDataException($"The asset {record.name} of the bundle {Source} is damaged: {ex.Message}", ex);
-        }
+        Claim(record, Picture(record, () => Texture.ReadSize(bytes, record.name)));
+        var texture = Picture(record, () => Texture.Decode(bytes, record.name));
         var group = new List<EngineObject> { texture };
         foreach (var sub in record.subAssets)
         {
             var region = new Rectangle(sub.x, sub.y, sub.width, sub.height);
-            if (region.Right > texture.Width || region.Bottom > texture.Height)
+            if (!Sprite.Fits(region, texture))
                 throw new InvalidDataException(
                     $"The sprite {sub.name} of {record.name} in the bundle {Source} lies outside its {texture.Width}x{texture.Height} texture.");
             group.Add(new Sprite(sub.name, texture, region));
@@ -246,47 +237,46 @@ public sealed class Bundle : EngineObject
         return group.ToArray();
     }
 
+    private T Picture<T>(BundleAssetRecord record, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"The asset {record.name} of the bundle {Source} is damaged: {ex.Message}", ex);
+        }
+    }
+
+    // A texture's pixels count once, from its header and before it is decoded, whether or not it then decodes and
+    // however often it is loaded again: so the bundle's textures can never decode to more than the bound leaves.
+    private void Claim(BundleAssetRecord record, (int Width, int Height) size)
+    {
+        var pixels = 4L * size.Width * size.Height;
+        lock (_gate)
+        {
+            if (_claimed.Contains(record.name))
+                return;
+            if (_inflated + pixels > MaxInflatedBytes)
+                throw new InvalidDataException(
+                    $"The texture {record.name} of the bundle {Source} is refused: its {size.Width}x{size.Height} pixels would bring the bundle to {_inflated + pixels} bytes; a bundle inflates to at most {MaxInflatedBytes}.");
+            _claimed.Add(record.name);
+            _inflated += pixels;
+        }
+    }
+
     private byte[] ReadEntry(string entryName)
     {
         lock (_gate)
-        {
             ObjectDisposedException.ThrowIf(IsDestroyed, this);
-            var entry = _archive.GetEntry(entryName)!;
-            try
-            {
-                return Inflate(entry, Source);
-            }
-            catch (InvalidDataException ex)
-            {
-                throw new InvalidDataException($"The entry {entryName} of the bundle {Source} is damaged: {ex.Message}", ex);
-            }
-        }
+        return _archive.Inflate(_archive.Find(entryName)!);
     }
 
-    private static int BoundOf(ZipArchiveEntry entry) => entry.FullName == ManifestEntry ? MaxManifestBytes : MaxEntryBytes;
+    private static int BoundOf(BundleArchiveEntry entry) => entry.Name == ManifestEntry ? MaxManifestBytes : MaxEntryBytes;
 
-    // The sizes in the archive's directory are only claims: the inflated bytes are counted as they come, so a
-    // small archive can never make a bundle hold more than the bound in memory.
-    private static byte[] Inflate(ZipArchiveEntry entry, string source)
-    {
-        var bound = BoundOf(entry);
-        if (entry.Length > bound)
-            throw TooLarge(entry, source);
-        using var stream = entry.Open();
-        using var memory = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = stream.Read(buffer)) > 0)
-        {
-            if (memory.Length + read > bound)
-                throw TooLarge(entry, source);
-            memory.Write(buffer, 0, read);
-        }
-        return memory.ToArray();
-    }
-
-    private static InvalidDataException TooLarge(ZipArchiveEntry entry, string source) =>
-        new($"The entry {entry.FullName} of the bundle {source} inflates to more than {BoundOf(entry)} bytes.");
+    private static InvalidDataException TooLarge(BundleArchiveEntry entry, string source) =>
+        new($"The entry {entry.Name} of the bundle {source} inflates to more than {BoundOf(entry)} bytes.");
 
     private static void CheckArguments(string name, Type type)
     {
@@ -294,24 +284,26 @@ public sealed class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(type);
     }
 
-    private static BundleManifest ReadManifest(ZipArchive archive, string source)
+    private static BundleManifest ReadManifest(BundleArchive archive, string source)
     {
+        // Every size is checked before any entry is read; reads then hold each entry to its size.
         foreach (var entry in archive.Entries)
         {
             // Directory entries end in "/"; the rest of their name follows the same rule.
-            var name = entry.FullName.EndsWith('/') && entry.Name.Length == 0 ? entry.FullName[..^1] : entry.FullName;
+            var name = entry.Name.EndsWith('/') ? entry.Name[..^1] : entry.Name;
             if (!ContentPath.IsSafeRelative(name))
-                throw new InvalidDataException($"The bundle {source} has an entry with a rooted or escaping path: {entry.FullName}");
-            if (entry.Length > BoundOf(entry))
+                throw new InvalidDataException($"The bundle {source} has an entry with a rooted or escaping path: {entry.Name}");
+            if (entry.Size > BoundOf(entry))
                 throw TooLarge(entry, source);
         }
-        var manifestEntry = archive.GetEntry(ManifestEntry)
+        if (archive.InflatedBytes > MaxInflatedBytes)
+            throw new InvalidDataException($"The bundle {source} inflates to {archive.InflatedBytes} bytes in all, more than the {MaxInflatedBytes} that a bundle may hold.");
+        var manifestEntry = archive.Find(ManifestEntry)
             ?? throw new InvalidDataException($"The bundle {source} has no {ManifestEntry} entry.");
         BundleManifest? manifest;
         try
         {
-            using var reader = new StreamReader(new MemoryStream(Inflate(manifestEntry, source)), RecordJson.Encoding);
-            manifest = RecordJson.Read<BundleManifest>(reader.ReadToEnd());
+            manifest = RecordJson.Read<BundleManifest>(RecordJson.Encoding.GetString(archive.Inflate(manifestEntry)));
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {

@@ -1,14 +1,12 @@
-using System.IO.Compression;
-
 namespace Engine;
 
 /// <summary>Checks a bundle manifest against its archive before anything of the bundle is used.</summary>
 internal sealed class BundleManifestCheck
 {
-    private readonly ZipArchive _archive;
+    private readonly BundleArchive _archive;
     private readonly string _source;
 
-    public BundleManifestCheck(ZipArchive archive, string source)
+    public BundleManifestCheck(BundleArchive archive, string source)
     {
         _archive = archive;
         _source = source;
@@ -44,6 +42,9 @@ internal sealed class BundleManifestCheck
             if (!paths.Add(scene!.path))
                 Fail($"lists the scene {scene.path} twice");
             CheckEntry(scene.entry, scene.path);
+            var size = _archive.Find(scene.entry)!.Size;
+            if (size > SceneDocument.MaxBytes)
+                Fail($"stores the scene {scene.path} at the entry {scene.entry}, which inflates to {size} bytes; a scene document holds at most {SceneDocument.MaxBytes}");
         }
     }
 
@@ -67,7 +68,7 @@ internal sealed class BundleManifestCheck
     {
         if (!ContentPath.IsSafeRelative(entry))
             Fail($"stores {owner} at the rooted or escaping entry path \"{entry}\"");
-        if (_archive.GetEntry(entry!) is null)
+        if (_archive.Find(entry!) is null)
             Fail($"stores {owner} at the entry {entry}, which the archive lacks");
     }
 

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// Builds a bundle file in the format that <see cref="Bundle"/> reads: textures with their sprites, text assets
 /// and scene documents, each by its full name or scene path (unique, ignoring case). Used by the publishing
-/// tools and by tests.
+/// tools and by tests. What a reader would refuse for its size is refused as it is added, with an
+/// <see cref="ArgumentException"/>: an entry past its bound, and whatever would bring the entries and the pixels
+/// of the textures past <see cref="Bundle.MaxInflatedBytes"/>.
 /// </summary>
 public sealed class BundleWriter
 {
@@ -13,6 +15,7 @@ public sealed class BundleWriter
     private readonly List<(string Entry, byte[] Bytes)> _entries = new();
     private readonly HashSet<string> _assetNames = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _scenePaths = new(StringComparer.OrdinalIgnoreCase);
+    private long _inflated;
 
     /// <summary>Starts an empty bundle of that name.</summary>
     public BundleWriter(string name)
@@ -26,7 +29,7 @@ public sealed class BundleWriter
     {
         ArgumentNullException.ThrowIfNull(encoded);
         ArgumentNullException.ThrowIfNull(sprites);
-        var record = AddAsset(name, Bundle.TextureType, encoded);
+        var record = AddAsset(name, Bundle.TextureType, encoded, PixelBytes(encoded));
         foreach (var sprite in sprites)
         {
             ArgumentException.ThrowIfNullOrEmpty(sprite.Name, nameof(sprites));
@@ -56,7 +59,7 @@ public sealed class BundleWriter
     public BundleWriter AddText(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        AddAsset(name, Bundle.TextType, bytes);
+        AddAsset(name, Bundle.TextType, bytes, 0);
         return this;
     }
 
@@ -66,12 +69,14 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(document);
         var bytes = document.ToBytes();
-        CheckSize("scene", path, bytes, Bundle.MaxEntryBytes);
+        CheckSize("scene", path, bytes, SceneDocument.MaxBytes);
+        CheckTotal("scene", path, bytes.Length);
         if (!_scenePaths.Add(path))
             throw new ArgumentException($"The bundle already has a scene {path}.", nameof(path));
         var entry = $"scenes/{_manifest.scenes.Count}.json";
         _manifest.scenes.Add(new BundleSceneRecord { path = path, entry = entry });
         _entries.Add((entry, bytes));
+        _inflated += bytes.Length;
         return this;
     }
 
@@ -83,6 +88,7 @@ public sealed class BundleWriter
         {
             var manifest = RecordJson.WriteBytes(_manifest, pretty: true);
             CheckSize("manifest of", _manifest.name, manifest, Bundle.MaxManifestBytes);
+            CheckTotal("manifest of", _manifest.name, manifest.Length);
             Write(archive, Bundle.ManifestEntry, manifest);
             foreach (var (entry, bytes) in _entries)
                 Write(archive, entry, bytes);
@@ -97,10 +103,11 @@ public sealed class BundleWriter
         AtomicFile.WriteAllBytes(path, ToBytes());
     }
 
-    private BundleAssetRecord AddAsset(string name, string type, byte[] bytes)
+    private BundleAssetRecord AddAsset(string name, string type, byte[] bytes, long pixels)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         CheckSize("asset", name, bytes, Bundle.MaxEntryBytes);
+        CheckTotal("asset", name, bytes.Length + pixels);
         if (!_assetNames.Add(name))
             throw new ArgumentException($"The bundle already has an asset {name}.", nameof(name));
         // The entry keeps a plain extension for people who open the archive; the name itself never becomes a path.
@@ -111,6 +118,7 @@ public sealed class BundleWriter
         var record = new BundleAssetRecord { name = name, type = type, entry = entry };
         _manifest.assets.Add(record);
         _entries.Add((entry, bytes));
+        _inflated += bytes.Length + pixels;
         return record;
     }
 
@@ -119,6 +127,28 @@ public sealed class BundleWriter
     {
         if (bytes.Length > bound)
             throw new ArgumentException($"The {what} {name} holds {bytes.Length} bytes; a bundle entry holds at most {bound}.");
+    }
+
+    // Pixels count as players count them, so that every texture of a written bundle loads. The writer has never
+    // judged pictures: one whose header cannot be read is refused only where it is loaded.
+    private static long PixelBytes(byte[] encoded)
+    {
+        try
+        {
+            var (width, height) = Texture.ReadSize(encoded, "");
+            return 4L * width * height;
+        }
+        catch (InvalidDataException)
+        {
+            return 0;
+        }
+    }
+
+    private void CheckTotal(string what, string name, long adding)
+    {
+        if (_inflated + adding > Bundle.MaxInflatedBytes)
+            throw new ArgumentException(
+                $"The {what} {name} would bring the bundle {_manifest.name} to {_inflated + adding} bytes; a bundle holds at most {Bundle.MaxInflatedBytes}.");
     }
 
     private static void Write(ZipArchive archive, string name, byte[] bytes)

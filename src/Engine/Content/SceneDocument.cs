@@ -18,6 +18,13 @@ public sealed class SceneDocument
     /// <summary>The document format this engine reads.</summary>
     public const int CurrentFormat = 1;
 
+    /// <summary>
+    /// The most bytes that a scene document may hold (16 MiB, far more than entities and their field values
+    /// take). A longer document, in a bundle or in the player build, is refused with an
+    /// <see cref="InvalidDataException"/> before it is parsed, so a scene can never make a load run out of memory.
+    /// </summary>
+    public const int MaxBytes = 16 << 20;
+
     /// <summary>The document format; readers refuse other formats.</summary>
     public int format = CurrentFormat;
 

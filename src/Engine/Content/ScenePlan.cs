@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -27,7 +28,9 @@ internal sealed class ScenePlan
         SceneDocument? document;
         try
         {
-            document = RecordJson.Read<SceneDocument>(RecordJson.Encoding.GetString(source.Read()));
+            // From the bytes themselves: a text copy and the serializer's pooled UTF-8 buffer would cost a large
+            // document four times its size, and the pool would keep that buffer after the load.
+            document = RecordJson.Read<SceneDocument>(source.Read());
         }
         catch (JsonException ex)
         {
@@ -92,7 +95,7 @@ internal sealed class ScenePlan
                 return (field, Asset(type, field, value));
             try
             {
-                return (field, RecordJson.Read(value.GetRawText(), field.FieldType));
+                return (field, RecordJson.Read(JsonMarshal.GetRawUtf8Value(value), field.FieldType));
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {

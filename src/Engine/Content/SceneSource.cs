@@ -5,7 +5,19 @@ internal sealed record SceneSource(string Path, int BuildIndex, Bundle? Bundle)
 {
     public string Name => ContentPath.NameOf(Path);
 
-    public byte[] Read() => Bundle is not null ? Bundle.ReadScene(Path) : File.ReadAllBytes(BuildContent.FileOf(Path));
+    /// <summary>The scene's document, at most <see cref="SceneDocument.MaxBytes"/>.</summary>
+    /// <exception cref="InvalidDataException">The document is longer.</exception>
+    public byte[] Read() => Bundle is not null ? Bundle.ReadScene(Path) : ReadBuildScene();
+
+    private byte[] ReadBuildScene()
+    {
+        using var file = File.OpenRead(BuildContent.FileOf(Path));
+        if (file.Length > SceneDocument.MaxBytes)
+            throw new InvalidDataException($"The scene {Path} holds {file.Length} bytes; a scene document holds at most {SceneDocument.MaxBytes}.");
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
+    }
 
     /// <summary>
     /// Finds a scene by path, then by name (its file name without extension), ignoring case; the build's scene

@@ -1,3 +1,4 @@
+using System.Text;
 using StbImageSharp;
 
 namespace Engine;
@@ -48,12 +49,21 @@ public sealed class Texture : EngineObject
         return new Texture(width, height, rgba.ToArray(), name);
     }
 
-    /// <summary>Decodes an encoded picture (PNG, also JPEG, BMP or TGA) into a texture.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a picture this engine can decode.</exception>
+    /// <summary>
+    /// The most bytes that a decoded picture may take, width × height × 4: 256 MiB, a picture of 8192 × 8192
+    /// pixels, the largest texture that most graphics processors take. A larger picture is refused from its
+    /// header, before anything is decoded, so a small file can never make a load take gigabytes.
+    /// </summary>
+    public const long MaxPixelBytes = 256L << 20;
+
+    /// <summary>
+    /// Decodes an encoded picture (PNG, also JPEG, BMP or TGA) into a texture. A picture whose header gives
+    /// more pixels than <see cref="MaxPixelBytes"/> holds is refused before it is decoded.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a picture this engine can decode, or the picture is too large.</exception>
     public static Texture Decode(byte[] encoded, string name = "")
     {
-        ArgumentNullException.ThrowIfNull(encoded);
-        ArgumentNullException.ThrowIfNull(name);
+        ReadSize(encoded, name);
         ImageResult image;
         try
         {
@@ -61,10 +71,63 @@ public sealed class Texture : EngineObject
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            var what = name.Length == 0 ? "picture" : "picture " + name;
-            throw new InvalidDataException($"The {what} cannot be decoded ({encoded.Length} bytes): {ex.Message}", ex);
+            throw Undecodable(encoded, name, ReasonOf(ex), ex);
         }
         return new Texture(image.Width, image.Height, image.Data, name);
+    }
+
+    /// <summary>
+    /// The width and height that an encoded picture's header gives, read without decoding the picture; a
+    /// picture that <see cref="Decode"/> would refuse for its header or its size is refused here alike.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes hold no picture header this engine reads, or the picture is too large.</exception>
+    internal static (int Width, int Height) ReadSize(byte[] encoded, string name)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        ArgumentNullException.ThrowIfNull(name);
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw Undecodable(encoded, name, ReasonOf(ex), ex);
+        }
+        if (info is not { } header)
+            throw Undecodable(encoded, name, "its header gives no picture size that this engine decodes (PNG, JPEG, BMP, TGA)", null);
+        var bytes = 4L * header.Width * header.Height;
+        if (header.Width <= 0 || header.Height <= 0 || bytes > MaxPixelBytes)
+            throw Undecodable(encoded, name,
+                $"it is {header.Width}x{header.Height} pixels, which would take {bytes} bytes; a picture takes at most {MaxPixelBytes}", null);
+        return (header.Width, header.Height);
+    }
+
+    private static InvalidDataException Undecodable(byte[] encoded, string name, string reason, Exception? inner)
+    {
+        var what = name.Length == 0 ? "picture" : "picture " + name;
+        return new InvalidDataException($"The {what} cannot be decoded ({encoded.Length} bytes): {reason}", inner);
+    }
+
+    // The decoder's reasons are its own text, and some come back as raw buffers (a truncated PNG's is a run of
+    // NUL characters): only printable words go on, so logs and one-line tool errors stay readable.
+    private static string ReasonOf(Exception ex)
+    {
+        var words = new StringBuilder();
+        foreach (var c in ex.Message)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                if (words.Length > 0 && words[^1] != ' ')
+                    words.Append(' ');
+            }
+            else
+            {
+                words.Append(c);
+            }
+        }
+        var reason = words.ToString().TrimEnd();
+        return reason.Length > 0 ? reason : "its data is damaged or cut short";
     }
 
     /// <summary>Reads and decodes a picture file; the name is the file name.</summary>

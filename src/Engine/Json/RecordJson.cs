@@ -40,9 +40,34 @@ public static class RecordJson
         return JsonSerializer.Deserialize(text, type, s_compact);
     }
 
+    /// <summary>
+    /// Reads a record from UTF-8 bytes as <see cref="Read{T}(string?)"/> reads it from text, without a copy of the
+    /// text: a large document costs its bytes once. Leading byte-order marks are not part of the text.
+    /// </summary>
+    public static T? Read<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        utf8 = WithoutByteOrderMarks(utf8);
+        return utf8.IsEmpty ? null : JsonSerializer.Deserialize<T>(utf8, s_compact);
+    }
+
+    /// <summary>Reads a record of the given type from UTF-8 bytes; see <see cref="Read{T}(ReadOnlySpan{byte})"/>.</summary>
+    public static object? Read(ReadOnlySpan<byte> utf8, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        utf8 = WithoutByteOrderMarks(utf8);
+        return utf8.IsEmpty ? null : JsonSerializer.Deserialize(utf8, type, s_compact);
+    }
+
     // Files edited by hand often begin with a byte-order mark, and bytes decoded as UTF-8 keep it as a character,
     // which the parser refuses.
     private static string? WithoutByteOrderMarks(string? text) => text?.TrimStart('\uFEFF');
+
+    private static ReadOnlySpan<byte> WithoutByteOrderMarks(ReadOnlySpan<byte> utf8)
+    {
+        while (utf8.StartsWith("\uFEFF"u8))
+            utf8 = utf8[3..];
+        return utf8;
+    }
 
     /// <summary>Writes a record as JSON text, compact or pretty-printed.</summary>
     public static string Write(object? record, bool pretty = false) =>

@@ -248,15 +248,50 @@ public sealed class BundleTests : IDisposable
         Assert.StartsWith("The bundle-manifest.json of the bundle b cannot be read: ", notJson.Message);
     }
 
-    [Fact]
-    public void Load_SpriteOutsideItsTexture_RaisesInvalidData()
+    [Theory]
+    [InlineData(2, 2, 4, 4)]
+    [InlineData(2147483000, 0, 1000, 1)]
+    [InlineData(1, 0, int.MaxValue, 1)]
+    [InlineData(0, 2147483000, 1, 1000)]
+    [InlineData(0, 1, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void Load_SpriteOutsideItsTexture_RaisesInvalidData(int x, int y, int width, int height)
     {
-        var bytes = new BundleWriter("b").AddTexture("t.png", TestPictures.Png(4, 4), new SpriteRegion("s", new Rectangle(2, 2, 4, 4))).ToBytes();
+        var bytes = new BundleWriter("b").AddTexture("t.png", TestPictures.Png(4, 4), new SpriteRegion("s", new Rectangle(x, y, width, height))).ToBytes();
         var bundle = Bundle.FromBytes(bytes, "b");
 
         var error = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("t.png"));
+        var direct = Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite("s", Texture.FromRgba(4, 4, new byte[64]), new Rectangle(x, y, width, height)));
 
         Assert.Equal("The sprite s of t.png in the bundle b lies outside its 4x4 texture.", error.Message);
+        Assert.Equal("region", direct.ParamName);
+    }
+
+    [Fact]
+    public void Load_TexturesClaimingMorePixelsThanTheBundleHolds_AreRefusedBeforeDecoding()
+    {
+        // Many assets naming one picture, each of which would decode afresh: the pixels claimed by its header
+        // count for each asset, once.
+        var zip = new RawZip();
+        var assets = string.Join(",", Enumerable.Range(0, 5).Select(i => $$"""{"name":"t{{i}}","type":"Texture","entry":"data/0.png"}"""));
+        zip.Add(Bundle.ManifestEntry, $$"""{"format":1,"name":"b","assets":[{{assets}}]}""");
+        zip.Add("data/0.png", TestPictures.Claiming(8192, 8192));
+        var bytes = zip.ToBytes();
+        var bundle = Bundle.FromBytes(bytes, "b");
+
+        var damaged = Enumerable.Range(0, 3).Select(i => Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>($"t{i}"))).ToArray();
+        var refused = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("t3"));
+        var again = Assert.Throws<InvalidDataException>(() => bundle.Load<Texture>("t0"));
+        var writer = new BundleWriter("w");
+        for (var i = 0; i < 3; i++)
+            writer.AddTexture($"t{i}.png", TestPictures.Claiming(8192, 8192));
+        var written = Assert.Throws<ArgumentException>(() => writer.AddTexture("t3.png", TestPictures.Claiming(8192, 8192)));
+
+        Assert.All(damaged.Append(again), e => Assert.StartsWith("The asset t", e.Message));
+        Assert.All(damaged.Append(again), e => Assert.Contains(" is damaged: The picture t", e.Message));
+        Assert.StartsWith("The texture t3 of the bundle b is refused: its 8192x8192 pixels would bring the bundle to ", refused.Message);
+        Assert.EndsWith($" bytes; a bundle inflates to at most {Bundle.MaxInflatedBytes}.", refused.Message);
+        Assert.StartsWith("The asset t3.png would bring the bundle w to ", written.Message);
     }
 
     [Fact]

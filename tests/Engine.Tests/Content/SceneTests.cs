@@ -220,6 +220,108 @@ public sealed class SceneTests : IDisposable
         Assert.Contains(_world.Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(message));
     }
 
+    // A valid document followed by blanks, which JSON allows, to exactly that many bytes.
+    private static byte[] Padded(string label, int length)
+    {
+        var document = Document(label).ToBytes();
+        var bytes = new byte[length];
+        Array.Fill(bytes, (byte)' ');
+        document.CopyTo(bytes, 0);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(SceneDocument.MaxBytes, true)]
+    [InlineData(SceneDocument.MaxBytes + 1, false)]
+    public void Load_BuildSceneOfItsBound_LoadsAndOneByteMoreIsRefused(int length, bool loads)
+    {
+        _build.File("Scenes/Big.scene", Padded("big", length));
+        _build.Register("Scenes/Boot.scene", "Scenes/Big.scene");
+
+        var error = Record.Exception(() => Scenes.Load("Big"));
+
+        if (loads)
+        {
+            Assert.Null(error);
+            Assert.Equal(["big"], Labels());
+        }
+        else
+        {
+            Assert.IsType<InvalidDataException>(error);
+            Assert.Equal($"The scene Scenes/Big.scene holds {length} bytes; a scene document holds at most {SceneDocument.MaxBytes}.", error.Message);
+        }
+    }
+
+    [Fact]
+    public void Load_SceneSavedWithAByteOrderMark_Loads()
+    {
+        _build.File("Scenes/Marked.scene", [0xEF, 0xBB, 0xBF, .. Document("marked").ToBytes()]);
+        _build.Register("Scenes/Marked.scene");
+
+        Scenes.Load("Marked");
+
+        Assert.Equal(["marked"], Labels());
+    }
+
+    [Fact]
+    public void FromBytes_BundleSceneOneBytePastItsBound_IsRefused()
+    {
+        // Blanks deflate to almost nothing: the archive is small, what it inflates to is not.
+        var zip = new RawZip();
+        zip.Add(Bundle.ManifestEntry, """{"format":1,"name":"b","scenes":[{"path":"Assets/Big.scene","entry":"scenes/0.json"}]}""");
+        zip.Add("scenes/0.json", Padded("big", SceneDocument.MaxBytes + 1));
+        var bytes = zip.ToBytes();
+        var huge = new SceneDocument();
+        huge.AddEntity(new string('x', SceneDocument.MaxBytes));
+
+        var error = Assert.Throws<InvalidDataException>(() => Bundle.FromBytes(bytes, "b"));
+        var writer = Assert.Throws<ArgumentException>(() => new BundleWriter("w").AddScene("Assets/Big.scene", huge));
+
+        Assert.True(bytes.Length < SceneDocument.MaxBytes / 100, $"{bytes.Length} bytes");
+        Assert.Equal($"The bundle b stores the scene Assets/Big.scene at the entry scenes/0.json, which inflates to {SceneDocument.MaxBytes + 1} bytes; a scene document holds at most {SceneDocument.MaxBytes}.", error.Message);
+        Assert.StartsWith("The scene Assets/Big.scene holds ", writer.Message);
+    }
+
+    [Fact]
+    public void Load_LargeScene_LeavesNoLargeBufferInTheSharedPool()
+    {
+        // A scene of 4 MiB, half of it one text field: parsing it must not leave megabytes behind in a pool.
+        var document = new SceneDocument();
+        document.AddEntity("big").AddBehaviour<Marker>().Set("label", new string('x', 2 << 20));
+        var bytes = document.ToBytes().Concat(Enumerable.Repeat((byte)' ', 2 << 20)).ToArray();
+        _build.File("Scenes/Big.scene", bytes);
+        _build.Register("Scenes/Boot.scene", "Scenes/Big.scene");
+        DrainLargeBuffers();
+
+        Scenes.Load("Big");
+
+        Assert.Equal(2 << 20, Assert.Single(World.FindAll<Marker>()).label.Length);
+        Assert.Empty(PooledLargeBuffers());
+    }
+
+    // Takes every large buffer the pool holds now, so that any found afterwards was left by what ran since.
+    private static void DrainLargeBuffers()
+    {
+        var taken = PooledLargeBuffers();
+        while (taken.Count > 0)
+            taken = PooledLargeBuffers();
+    }
+
+    // The sizes from 1 MiB to 16 MiB for which the shared pool hands out a buffer without allocating one: a buffer
+    // some earlier work left there. Each buffer taken is kept, so the pool no longer has it.
+    private static List<int> PooledLargeBuffers()
+    {
+        var pooled = new List<int>();
+        for (var size = 1 << 20; size <= 16 << 20; size <<= 1)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            if (GC.GetAllocatedBytesForCurrentThread() - before < size)
+                pooled.Add(size);
+        }
+        return pooled;
+    }
+
     [Fact]
     public void Load_BehaviourOfAnAssemblyLoadedFromBytes_IsFoundByFullName()
     {

@@ -23,14 +23,7 @@ internal static class TestPictures
 
     public static byte[] Png(int width, int height, byte[] rgba)
     {
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
+        using var png = Start(width, height);
         using var raw = new MemoryStream();
         using (var zlib = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
         {
@@ -43,6 +36,30 @@ internal static class TestPictures
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();
+    }
+
+    /// <summary>
+    /// A PNG whose header claims a size and that holds no pixels at all: what a decoder reads before it
+    /// allocates, so a test of a huge claim needs no huge file.
+    /// </summary>
+    public static byte[] Claiming(int width, int height)
+    {
+        using var png = Start(width, height);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static MemoryStream Start(int width, int height)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bit depth
+        header[9] = 6; // RGBA
+        Chunk(png, "IHDR", header);
+        return png;
     }
 
     private static void Chunk(Stream png, string type, byte[] data)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tests.Content;
 
 namespace Engine.Tests.Gui;
 
@@ -24,6 +25,55 @@ public sealed class TextureTests
         var error = Assert.Throws<InvalidDataException>(() => Texture.Decode("not a png"u8.ToArray(), "bad.png"));
 
         Assert.StartsWith("The picture bad.png cannot be decoded (9 bytes): ", error.Message);
+    }
+
+    [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(8192, 8193)]
+    [InlineData(16777216, 5)]
+    public void Decode_HeaderClaimingMorePixelsThanTheBound_IsRefusedBeforeDecoding(int width, int height)
+    {
+        var claim = TestPictures.Claiming(width, height);
+
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(claim, "huge.png"));
+
+        Assert.Equal(
+            $"The picture huge.png cannot be decoded ({claim.Length} bytes): it is {width}x{height} pixels, which would take {4L * width * height} bytes; a picture takes at most {Texture.MaxPixelBytes}",
+            error.Message);
+    }
+
+    [Fact]
+    public void Decode_PictureAtTheBound_GoesOnToTheDecoder()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(TestPictures.Claiming(8192, 8192), "edge.png"));
+
+        Assert.DoesNotContain("a picture takes at most", error.Message);
+        Assert.Equal(256L << 20, Texture.MaxPixelBytes);
+    }
+
+    public static TheoryData<string, byte[]> DamagedPictures()
+    {
+        var png = TestPictures.Png(64, 64, 10, 20, 30);
+        return new()
+        {
+            { "truncated.png", png[..(png.Length - 30)] },
+            { "half.png", png[..(png.Length / 2)] },
+            { "text.png", "not a png"u8.ToArray() },
+            { "empty.png", [] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void Decode_DamagedPicture_GivesAReasonOfPrintableWords(string name, byte[] bytes)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(bytes, name));
+
+        var prefix = $"The picture {name} cannot be decoded ({bytes.Length} bytes): ";
+        Assert.StartsWith(prefix, error.Message);
+        var reason = error.Message[prefix.Length..];
+        Assert.Matches(@"^\S+( \S+)*$", reason);
+        Assert.DoesNotContain(reason, char.IsControl);
     }
 
     [Fact]
