@@ -30,7 +30,7 @@ public sealed class ToolTests : IDisposable
 
         Assert.Contains("Publishes code versions", Run(team, "publisher", "--help"));
         Assert.Contains("--code-root-url", Run(team, "publisher", "api", "build", "--help"));
-        Assert.Contains("--code-root <code-root> (REQUIRED)", Run(team, "devserver", "--help"));
+        Assert.Contains("--code-root <DIR> (REQUIRED)", Run(team, "devserver", "--help"));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
