@@ -87,6 +87,14 @@ internal sealed class Scratch : IDisposable
     {
         var bytes = new byte[count];
         new Random(seed).NextBytes(bytes);
+        return Write(relative, bytes);
+    }
+
+    /// <summary>A file with that text, or those bytes.</summary>
+    public string Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public string Write(string relative, byte[] bytes)
+    {
         var path = Path(relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

@@ -131,7 +131,7 @@ public sealed class CodePublishTests
         var assembly = kind switch
         {
             "random" => scratch.Bytes("a.dll", 1000, 1),
-            "text" => WriteText(scratch.Path("a.dll"), "MZ this is not a program"),
+            "text" => scratch.Write("a.dll", "MZ this is not a program"),
             "native" => "/bin/sh",
             _ => FixtureAssemblies.Path(kind),
         };
@@ -260,12 +260,6 @@ public sealed class CodePublishTests
 
     private static Dictionary<string, string> Snapshot(string folder) =>
         Directory.GetFiles(folder).ToDictionary(f => f, f => CodePackage.HashFile(f));
-
-    private static string WriteText(string path, string text)
-    {
-        File.WriteAllText(path, text);
-        return path;
-    }
 
     private static CodeManifest Read(Scratch scratch) => CodePackage.ReadSigned(File.ReadAllBytes(scratch.Path("code/code_manifest.json")), null);
 }

@@ -118,8 +118,8 @@ public sealed class PackageBuildTests
         using var scratch = new Scratch();
         var path = file switch
         {
-            "notes.md" or "text.png" => WriteText(scratch.Path(file), "# Notes\nnot a picture\n"),
-            "cut.png" => WriteBytes(scratch.Path(file), File.ReadAllBytes(Path.Combine(ContentBuildTests.Samples, "startup_background.png"))[..1000]),
+            "notes.md" or "text.png" => scratch.Write(file, "# Notes\nnot a picture\n"),
+            "cut.png" => scratch.Write(file, File.ReadAllBytes(Path.Combine(ContentBuildTests.Samples, "startup_background.png"))[..1000]),
             "random.dll" => scratch.Bytes(file, 4000, 5),
             _ => FixtureAssemblies.Path(file),
         };
@@ -131,18 +131,6 @@ public sealed class PackageBuildTests
         Cli.AssertRefused(run, path, reason);
         Assert.False(Directory.Exists(scratch.Path("build")));
         Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
-    }
-
-    private static string WriteText(string path, string text)
-    {
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    private static string WriteBytes(string path, byte[] bytes)
-    {
-        File.WriteAllBytes(path, bytes);
-        return path;
     }
 
     internal static string[] Arguments(Scratch scratch)

@@ -55,7 +55,7 @@ public static class ContentBuilder
 
         var contentFolder = Path.Combine(request.Output, "content");
         WriteBundles(plan, contentFolder, cancel);
-        // From here on only small files are written, and they are written whole: a cancellation is no longer taken.
+        // The rest is written from memory, one whole file after another, in moments: a cancellation is no longer taken.
         var startupFolder = Path.Combine(request.Output, "CodeStartup");
         Files.WriteAtomic(Path.Combine(startupFolder, ScenesBundle), scenesBundle);
         Files.WriteAtomic(Path.Combine(startupFolder, ResourcesBundle), resourcesBundle);

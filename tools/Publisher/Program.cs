@@ -129,7 +129,7 @@ public static class Program
         var writable = new Option<string>("--writable-folder") { Description = "The writable data folder, relative to the build; the user's data folder by default.", DefaultValueFactory = _ => "", HelpName = "DIR" };
         var codeRoot = new Option<string?>("--code-root-url") { Description = "The packaged code root address; by default http://SERVER/code/.", HelpName = "URL" };
         var channel = new Option<string>("--channel") { Description = "The channel players ask the update API for: release or debug.", DefaultValueFactory = _ => "release", HelpName = "CHANNEL" };
-        var build = new Command("build", "Lays out a complete player build. Ctrl+C stops it and leaves --out as it was (exit code 130).")
+        var build = new Command("build", "Lays out a complete player build.")
         {
             output, player, baseline, content, validator, background, server, key, publicKey, allowUnsigned, metadata,
             offline, replace, version, appVersion, writable, codeRoot, channel,
