@@ -21,6 +21,9 @@ public sealed class LoginScreen : Behaviour
     private string _welcome = "";
     private string _status = "";
     private bool _preparing;
+    // A scene's behaviours get GUI passes from the frame they are loaded in, before their start: until the start has
+    // loaded what the screen shows, there is nothing to draw (a frame of the background missing would flash).
+    private bool _loaded;
 
     private static readonly TextStyle s_title = new(DefaultSkin.Label) { FontSize = 40, Bold = true, Alignment = TextAlignment.MiddleCentre };
     private static readonly TextStyle s_text = new(DefaultSkin.Label) { FontSize = 20, WordWrap = true, Alignment = TextAlignment.MiddleCentre };
@@ -32,6 +35,7 @@ public sealed class LoginScreen : Behaviour
         _background = StartupResources.Load<Texture>(backgroundPath);
         var welcome = StartupResources.Load<TextResource>(welcomePath);
         _welcome = welcome?.Text.Trim() ?? $"(start-up resource {welcomePath} is missing)";
+        _loaded = true;
         Log.Info($"sample game: login screen, code version {CodeVersion}, background {(_background is null ? "missing" : $"{_background.Width}x{_background.Height}")}");
         // The game reached its first screen: the host may forget that this version was being tried.
         CodeHotUpdateManager.MarkStartupSuccessful();
@@ -41,6 +45,8 @@ public sealed class LoginScreen : Behaviour
 
     protected override void OnGui()
     {
+        if (!_loaded)
+            return;
         var area = Viewport.SafeArea;
         if (_background is not null)
             Gui.Image(new RectangleF(0, 0, Viewport.Width, Viewport.Height), _background, ImageFit.Cover);

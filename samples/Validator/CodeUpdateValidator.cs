@@ -5,51 +5,84 @@ using System.Text.Json;
 namespace GameClient.CodeHotUpdate.Validation;
 
 /// <summary>
-/// Reports what an update looked like when the host accepted it: the phase, the envelope's shape, the content's
-/// size and digest, the key's fingerprint and the platform. It judges nothing; the host logs the report.
+/// Looks at what the host accepted from the code server and reports only what looks wrong: an unknown phase, an
+/// envelope that is not signed or not readable, a manifest without its code file's digest, code bytes that are
+/// missing or differ from the manifest, no public key, no platform. A healthy update gets no report (null), so the
+/// host logs nothing; it judges nothing either way, since the host only logs what it says.
 /// </summary>
 public static class CodeUpdateValidator
 {
-    public static string Inspect(string phase, string envelope, byte[] content, string publicKey, string platform)
+    public static string? Inspect(string phase, string envelope, byte[] content, string publicKey, string platform)
     {
-        var report = new StringBuilder();
-        report.Append("validator: phase=").Append(phase ?? "(none)");
-        report.Append(" platform=").Append(platform ?? "(none)");
-        report.Append(" envelope=").Append(DescribeEnvelope(envelope));
-        report.Append(" content=");
-        if (content is null)
-            report.Append("(none)");
-        else
-            report.Append(content.Length).Append(" bytes sha256=").Append(Convert.ToHexStringLower(SHA256.HashData(content)));
-        report.Append(" key=");
-        report.Append(string.IsNullOrEmpty(publicKey)
-            ? "(none)"
-            : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(publicKey)))[..16]);
-        return report.ToString();
+        var problems = new List<string>();
+        if (phase is not ("manifest" or "file"))
+            problems.Add($"unknown phase \"{phase}\"");
+        var file = ReadEnvelope(envelope, problems);
+        if (phase == "file")
+            CheckContent(content, file, problems);
+        if (string.IsNullOrEmpty(publicKey))
+            problems.Add("no public key");
+        if (string.IsNullOrEmpty(platform))
+            problems.Add("no platform");
+        if (problems.Count == 0)
+            return null;
+        var key = string.IsNullOrEmpty(publicKey) ? "(none)" : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(publicKey)))[..16];
+        return $"validator: {string.Join("; ", problems)} (phase={phase ?? "(none)"} platform={platform ?? "(none)"} envelope={envelope?.Length ?? 0} chars key={key})";
     }
 
-    private static string DescribeEnvelope(string? envelope)
+    /// <summary>The manifest's code file (SHA-256, size) from a signed envelope, or null with the reason noted.</summary>
+    private static (string Sha256, long Size)? ReadEnvelope(string? envelope, List<string> problems)
     {
         if (string.IsNullOrEmpty(envelope))
-            return "(none)";
+        {
+            problems.Add("no envelope");
+            return null;
+        }
         try
         {
             using var document = JsonDocument.Parse(envelope);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                return $"{envelope.Length} chars, not an object";
+            {
+                problems.Add("the envelope is not a JSON object");
+                return null;
+            }
             var payload = Text(root, "payload");
-            var signature = Text(root, "signature");
             if (payload.Length == 0)
-                return $"{envelope.Length} chars, bare manifest";
-            return $"{envelope.Length} chars, payload {payload.Length} chars, " + (signature.Length == 0 ? "unsigned" : "signed");
+            {
+                problems.Add("a bare manifest, not a signed envelope");
+                return null;
+            }
+            if (Text(root, "signature").Length == 0)
+                problems.Add("the envelope is unsigned");
+            using var manifest = JsonDocument.Parse(Convert.FromBase64String(payload));
+            if (manifest.RootElement.ValueKind == JsonValueKind.Object && manifest.RootElement.TryGetProperty("dll", out var dll)
+                && dll.ValueKind == JsonValueKind.Object && Text(dll, "sha256") is { Length: > 0 } sha256
+                && dll.TryGetProperty("size", out var size) && size.TryGetInt64(out var bytes))
+                return (sha256, bytes);
+            problems.Add("the manifest names no code file digest and size");
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
-            return $"{envelope.Length} chars, not JSON";
+            problems.Add("the envelope cannot be read: " + ex.Message);
         }
+        return null;
     }
 
-    private static string Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
+    private static void CheckContent(byte[]? content, (string Sha256, long Size)? file, List<string> problems)
+    {
+        if (content is null || content.Length == 0)
+        {
+            problems.Add("no code bytes");
+            return;
+        }
+        if (file is not { } expected)
+            return;
+        var sha256 = Convert.ToHexStringLower(SHA256.HashData(content));
+        if (content.Length != expected.Size || !string.Equals(sha256, expected.Sha256, StringComparison.OrdinalIgnoreCase))
+            problems.Add($"the code bytes ({content.Length} bytes, sha256 {sha256}) differ from the manifest ({expected.Size} bytes, sha256 {expected.Sha256})");
+    }
+
+    private static string Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
 }

@@ -47,6 +47,32 @@ public sealed class ProgramTests
         Assert.StartsWith(message, error);
     }
 
+    // Each fault switch says what it does; every option has a description and an upper-case placeholder.
+    [Fact]
+    public void Help_DescribesEveryOptionAndEachFault()
+    {
+        using var server = Start("--help");
+        var help = server.StandardOutput.ReadToEnd();
+        server.WaitForExit();
+
+        Assert.Equal(0, server.ExitCode);
+        foreach (var (name, description) in Faults.Known)
+            Assert.Contains($"  {name}: {description}\n", help);
+        foreach (var option in new[] { "--port <N>", "--code-root <DIR> (REQUIRED)", "--content-root <DIR>", "--api-path <PATH>", "--throttle <N>", "--fault <NAME>", "--address-file <FILE>", "--quiet" })
+            Assert.Matches($"\n  {System.Text.RegularExpressions.Regex.Escape(option)}  +[A-Z]", help);
+    }
+
+    [Fact]
+    public void Main_WrongCommandLine_PointsAtTheHelp()
+    {
+        using var server = Start("--port", "x", "--code-root", "/nonexistent/code");
+        var error = server.StandardError.ReadToEnd();
+        server.WaitForExit();
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Equal("devserver: --port needs a whole number from 0 to 2147483647, not \"x\" (see devserver --help)\n", error);
+    }
+
     private static Process Start(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet", [ServerDll, .. args])

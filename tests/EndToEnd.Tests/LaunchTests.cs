@@ -15,7 +15,9 @@ public sealed class LaunchTests
         var output = world.LaunchToLogin();
 
         Assert.Contains("sample game: build 2 loaded as code version 2", output);
-        Assert.Contains("validator: phase=file", output);
+        // The sample validator module is loaded and, for a healthy update, reports nothing.
+        Assert.Contains("[CodeHotUpdate] 已加载可热更C#校验模块；诊断不拦截更新", output);
+        Assert.DoesNotContain("可热更C#校验记录", output);
         var cached = Assert.Single(world.WritableFiles("Assembly-CSharp-*.dll.bytes"));
         Assert.Equal("Assembly-CSharp-" + World.Sha256(Repo.Game(2)) + ".dll.bytes", Path.GetFileName(cached));
         world.AssertNoHalfWrittenFile();

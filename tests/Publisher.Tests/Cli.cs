@@ -1,6 +1,8 @@
+using System.Diagnostics;
+
 namespace Publisher.Tests;
 
-/// <summary>Runs the publisher's command line in-process with its standard output and error captured.</summary>
+/// <summary>Runs the publisher's command line, in-process or as its own process, with its standard output and error captured.</summary>
 internal static class Cli
 {
     private static readonly object s_console = new();
@@ -24,6 +26,29 @@ internal static class Cli
                 Console.SetError(oldError);
             }
         }
+    }
+
+    /// <summary>Starts "dotnet Publisher.dll ARGS" as a team runs it, with standard output and error redirected.</summary>
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Publisher.dll"), .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Runs the publisher as its own process to its end.</summary>
+    public static (int Exit, string Output, string Error) RunProcess(params string[] args)
+    {
+        using var process = Start(args);
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, error.Result);
     }
 
     /// <summary>A refusal: exit code 2, nothing on standard output, and one line that names the file and the reason.</summary>
@@ -62,6 +87,14 @@ internal sealed class Scratch : IDisposable
     {
         var bytes = new byte[count];
         new Random(seed).NextBytes(bytes);
+        return Write(relative, bytes);
+    }
+
+    /// <summary>A file with that text, or those bytes.</summary>
+    public string Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public string Write(string relative, byte[] bytes)
+    {
         var path = Path(relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

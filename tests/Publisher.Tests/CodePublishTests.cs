@@ -131,7 +131,7 @@ public sealed class CodePublishTests
         var assembly = kind switch
         {
             "random" => scratch.Bytes("a.dll", 1000, 1),
-            "text" => WriteText(scratch.Path("a.dll"), "MZ this is not a program"),
+            "text" => scratch.Write("a.dll", "MZ this is not a program"),
             "native" => "/bin/sh",
             _ => FixtureAssemblies.Path(kind),
         };
@@ -142,11 +142,124 @@ public sealed class CodePublishTests
         Assert.False(Directory.Exists(scratch.Path("code")));
     }
 
-    private static string WriteText(string path, string text)
+    // The current manifest is checked with the given key before its version is used: another team key, a manifest
+    // changed after signing and an unsigned one each stop the publication with one line, and nothing is written.
+    [Theory]
+    [InlineData("other key")]
+    [InlineData("edited")]
+    [InlineData("other key, no record")]
+    [InlineData("unsigned")]
+    public void Publish_CurrentManifestNotVerifiedByTheKey_IsRefusedInOneLine(string kind)
     {
-        File.WriteAllText(path, text);
-        return path;
+        using var scratch = new Scratch();
+        var (otherPrivate, otherPublic) = OtherKeys(scratch);
+        var code = scratch.Path("code");
+        string[] first = kind == "unsigned" ? ["--allow-unsigned"] : ["--key", kind == "edited" ? scratch.PrivateKey : otherPrivate];
+        Assert.Equal(0, Cli.Run(["code", "publish", "--assembly", FixtureAssemblies.Entry(0), "--code-root", code, "--version", "4", .. first]).Exit);
+        if (kind == "edited")
+            EditVersion(scratch.Path("code/code_manifest.json"), 5);
+        if (kind == "other key, no record")
+            File.Delete(scratch.Path("code/" + CodePublisher.SignerFile));
+        var before = Snapshot(code);
+
+        var run = Cli.RunProcess("code", "publish", "--assembly", FixtureAssemblies.Entry(1), "--code-root", code, "--key", scratch.PrivateKey, "--version", "4");
+
+        var manifest = scratch.Path("code/code_manifest.json");
+        var given = $"{scratch.PrivateKey} ({Fingerprint(scratch.PublicKey)})";
+        var reason = kind switch
+        {
+            "other key" => $"the current manifest {manifest} (version 4) is signed with the key {Fingerprint(otherPublic)}, not with {given}: "
+                + $"players that hold {Fingerprint(otherPublic)} would refuse this version and every later one. Pass --change-key if the signing key changes on purpose.",
+            "edited" => $"the current manifest {manifest} does not verify with {given}, the key that signed it: it was changed after signing, so its version 5 cannot be trusted.",
+            "other key, no record" => $"the current manifest {manifest} (version 4) does not verify with {given}: it was signed with another key, or changed after signing, "
+                + "so its version cannot be trusted. Pass --change-key if the signing key changes on purpose.",
+            _ => $"the current manifest {manifest} (version 4) is not signed, so its version cannot be trusted. Pass --change-key if the signing key changes on purpose.",
+        };
+        Cli.AssertRefused(run, manifest, reason);
+        Assert.Equal(before, Snapshot(code));
     }
+
+    // A key change on purpose goes on from the current version, with a warning that names both keys where they are known.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Publish_ChangeKey_SignsWithTheNewKeyAndWarns(bool recorded)
+    {
+        using var scratch = new Scratch();
+        var (otherPrivate, otherPublic) = OtherKeys(scratch);
+        var code = scratch.Path("code");
+        Assert.Equal(0, Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(0), "--code-root", code, "--key", otherPrivate, "--version", "4").Exit);
+        if (!recorded)
+            File.Delete(scratch.Path("code/" + CodePublisher.SignerFile));
+
+        var (exit, output, error) = Cli.RunProcess("code", "publish", "--assembly", FixtureAssemblies.Entry(1), "--code-root", code, "--key", scratch.PrivateKey, "--change-key");
+
+        Assert.True(exit == 0, error);
+        // Besides the progress lines, one line of the publisher's own.
+        var warning = Assert.Single(error.Split('\n'), l => l.StartsWith("publisher: ", StringComparison.Ordinal));
+        Assert.StartsWith("publisher: warning: the signing key changes ", warning);
+        Assert.Contains("players built with the old public key will refuse every new version.", warning);
+        Assert.Contains(Fingerprint(scratch.PublicKey), warning);
+        Assert.Equal(recorded, warning.Contains(Fingerprint(otherPublic), StringComparison.Ordinal));
+        Assert.StartsWith("published code version 5: ", output);
+        Assert.EndsWith($", signed with {Fingerprint(scratch.PublicKey)}\n", output);
+        Assert.Equal(5, CodePackage.VerifySigned(File.ReadAllBytes(scratch.Path("code/code_manifest.json")), File.ReadAllText(scratch.PublicKey)).version);
+        Assert.Equal(File.ReadAllText(scratch.PublicKey), File.ReadAllText(scratch.Path("code/" + CodePublisher.SignerFile)));
+    }
+
+    // A manifest changed after signing is refused even with --change-key: the key is the same, the version is what is in doubt.
+    [Fact]
+    public void Publish_EditedManifestWithChangeKey_IsStillRefused()
+    {
+        using var scratch = new Scratch();
+        var code = scratch.Path("code");
+        Assert.Equal(0, Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(0), "--code-root", code, "--key", scratch.PrivateKey, "--version", "4").Exit);
+        EditVersion(scratch.Path("code/code_manifest.json"), 5);
+
+        var run = Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(1), "--code-root", code, "--key", scratch.PrivateKey, "--change-key");
+
+        Cli.AssertRefused(run, scratch.Path("code/code_manifest.json"), "it was changed after signing, so its version 5 cannot be trusted.");
+    }
+
+    // When the number asked for is taken by other content, the output says which number was used and why.
+    [Theory]
+    [InlineData(4, "published code version 6 (version 4 was asked for, but it is taken: the current version is 5 with other content, so the next free number is used): ")]
+    [InlineData(5, "published code version 6 (version 5 was asked for, but it is taken: the current version is 5 with other content, so the next free number is used): ")]
+    [InlineData(0, "published code version 6: ")]
+    [InlineData(9, "published code version 9: ")]
+    public void Publish_RequestedVersionTaken_SaysWhichNumberWasUsedAndWhy(long requested, string expected)
+    {
+        using var scratch = new Scratch();
+        var code = scratch.Path("code");
+        Assert.Equal(0, Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(0), "--code-root", code, "--key", scratch.PrivateKey, "--version", "5").Exit);
+
+        var (exit, output, error) = Cli.Run("code", "publish", "--assembly", FixtureAssemblies.Entry(1), "--code-root", code, "--key", scratch.PrivateKey, "--version", requested.ToString());
+
+        Assert.True(exit == 0, error);
+        Assert.StartsWith(expected, output);
+    }
+
+    private static (string Private, string Public) OtherKeys(Scratch scratch)
+    {
+        Keys.New(scratch.Path("other.xml"), scratch.Path("other.pub.xml"));
+        return (scratch.Path("other.xml"), scratch.Path("other.pub.xml"));
+    }
+
+    private static string Fingerprint(string publicKeyFile) => Keys.Fingerprint(File.ReadAllText(publicKeyFile));
+
+    /// <summary>Changes the version inside the signed payload and keeps the signature, as a hand edit would.</summary>
+    private static void EditVersion(string manifestFile, long version)
+    {
+        var envelope = Engine.RecordJson.Read<CodeEnvelope>(File.ReadAllText(manifestFile))!;
+        var manifest = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(envelope.payload!));
+        var edited = System.Text.RegularExpressions.Regex.Replace(manifest, "\"version\": *\\d+", $"\"version\": {version}");
+        Assert.NotEqual(manifest, edited);
+        envelope.payload = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(edited));
+        File.WriteAllBytes(manifestFile, Engine.RecordJson.WriteBytes(envelope, pretty: true));
+    }
+
+    private static Dictionary<string, string> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => f, f => CodePackage.HashFile(f));
 
     private static CodeManifest Read(Scratch scratch) => CodePackage.ReadSigned(File.ReadAllBytes(scratch.Path("code/code_manifest.json")), null);
 }

@@ -4,12 +4,14 @@ namespace Publisher.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("publisher: --version needs a whole number from 0 to 9223372036854775807, not \"x\" (see publisher --help)", "code", "publish", "--assembly", "a.dll", "--code-root", "code", "--version", "x")]
-    [InlineData("publisher: --version needs a whole number from 0 to 9223372036854775807, not \"-2\" (see publisher --help)", "code", "publish", "--assembly", "a.dll", "--code-root", "code", "--version", "-2")]
-    [InlineData("publisher: --client-version needs a whole number from 0 to 2147483647, not \"1.5\" (see publisher --help)", "content", "build", "--input", "i", "--out", "o", "--resource-version", "1.0.0.1", "--client-version", "1.5")]
-    [InlineData("publisher: Option '--code-root' is required (see publisher --help)", "code", "publish", "--assembly", "a.dll")]
-    [InlineData("publisher: Required argument missing for option: '--assembly' (see publisher --help)", "code", "publish", "--code-root", "code", "--assembly")]
+    [InlineData("publisher: --version needs a whole number from 0 to 9223372036854775807, not \"x\" (see publisher code publish --help)", "code", "publish", "--assembly", "a.dll", "--code-root", "code", "--version", "x")]
+    [InlineData("publisher: --version needs a whole number from 0 to 9223372036854775807, not \"-2\" (see publisher code publish --help)", "code", "publish", "--assembly", "a.dll", "--code-root", "code", "--version", "-2")]
+    [InlineData("publisher: --client-version needs a whole number from 0 to 2147483647, not \"1.5\" (see publisher content build --help)", "content", "build", "--input", "i", "--out", "o", "--resource-version", "1.0.0.1", "--client-version", "1.5")]
+    [InlineData("publisher: Option '--code-root' is required (see publisher code publish --help)", "code", "publish", "--assembly", "a.dll")]
+    [InlineData("publisher: Required argument missing for option: '--assembly' (see publisher code publish --help)", "code", "publish", "--code-root", "code", "--assembly")]
     [InlineData("publisher: Unrecognized command or argument 'sign' (see publisher --help)", "sign")]
+    [InlineData("publisher: Unrecognized command or argument 'sign' (see publisher code --help)", "code", "sign")]
+    [InlineData("publisher: Required command was not provided (see publisher code --help)", "code")]
     [InlineData("publisher: Required command was not provided (see publisher --help)")]
     public void WrongCommandLine_IsOneLineAndExitTwo(string message, params string[] args)
     {
@@ -39,14 +41,28 @@ public sealed class CommandLineTests
         Assert.StartsWith("published code version 3:", output);
     }
 
-    [Fact]
-    public void Help_OfEachCommand_ListsItsOptions()
+    // Every option of every command says what it is for, and its value has an upper-case placeholder: <FILE>, <DIR>, <URL>, <N>, ...
+    [Theory]
+    [InlineData("keys new", "--private <FILE>")]
+    [InlineData("code publish", "--assembly <FILE>")]
+    [InlineData("content build", "--resource-version <A.B.C.D>")]
+    [InlineData("package build", "--baseline-version <N>")]
+    [InlineData("api build", "--code-root-url <URL>")]
+    public void Help_OfEachCommand_DescribesEveryOptionWithOnePlaceholderStyle(string command, string example)
     {
-        foreach (var (command, option) in new[] { ("keys new", "--private"), ("code publish", "--assembly"), ("content build", "--resource-version"), ("package build", "--baseline"), ("api build", "--code-root-url") })
+        var (exit, output, error) = Cli.Run([.. command.Split(' '), "--help"]);
+
+        Assert.True(exit == 0, command + ": " + error);
+        Assert.Contains(example, output);
+        var options = output[output.IndexOf("Options:", StringComparison.Ordinal)..].Split('\n').Skip(1).TakeWhile(l => l.Length > 0).ToList();
+        Assert.NotEmpty(options);
+        foreach (var line in options)
         {
-            var (exit, output, error) = Cli.Run([.. command.Split(' '), "--help"]);
-            Assert.True(exit == 0, command + ": " + error);
-            Assert.Contains(option, output);
+            var option = System.Text.RegularExpressions.Regex.Match(line, @"^  (-\S+(, -\S+)*)( <([^>]*)>)?( \(REQUIRED\))?  +(\S.*)$");
+            Assert.True(option.Success, $"{command}: an option without a description: \"{line}\"");
+            if (option.Groups[4].Success)
+                Assert.Matches(@"^[A-Z][A-Z.:\[\]]*$", option.Groups[4].Value);
+            Assert.DoesNotMatch(@"^\[default: [^\]]*\]$", option.Groups[6].Value);
         }
     }
 }

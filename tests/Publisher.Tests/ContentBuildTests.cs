@@ -14,10 +14,13 @@ public sealed class ContentBuildTests
         using var scratch = new Scratch();
         var input = Input(scratch);
 
-        var (exit, _, error) = Cli.Run("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3",
+        var (exit, output, error) = Cli.Run("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3",
             "--entry-scene", "Login", "--control-url", "http://127.0.0.1:1/control.json", "--client-version", "12");
 
         Assert.True(exit == 0, error);
+        // Two .pck files: the catalog's third bundle is the generated package info, and the line says so.
+        Assert.Equal("built resource version 1.0.2.3: 2 content bundles (2 needed before login) and a generated packageinfo.pak, "
+            + "start-up scenes Assets/StartupScenes/Login.scene, Assets/StartupScenes/Other.scene\n", output);
         var catalog = RecordJson.Read<ProgressiveContentCatalog>(File.ReadAllText(scratch.Path("out/content/catalog.json")))!;
         var bundles = catalog.Validate();
         Assert.Equal("1.0.2.3", catalog.version);
@@ -123,6 +126,105 @@ public sealed class ContentBuildTests
         Assert.Equal(Program.ExitFailed, exit);
         Assert.Contains(reason, error);
     }
+
+    // One bundle larger than a copy block: its progress shows within the file, in both passes over it.
+    [Fact]
+    public void Build_LargeBundle_ReportsProgressWithinTheFile()
+    {
+        using var scratch = new Scratch();
+        var input = Input(scratch);
+        File.Delete(Path.Combine(input, "bundles/b.pck"));
+        scratch.Bytes("in/bundles/a.pck", 8 << 20, 6);
+
+        var (exit, _, error) = Cli.RunProcess("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3", "--entry-scene", "Login");
+
+        Assert.True(exit == 0, error);
+        foreach (var step in new[] { "hashing content bundles", "writing content bundles" })
+        {
+            // Without a terminal: a line as each quarter is passed, within the one large file.
+            var percents = Percents(error, step);
+            Assert.Equal(100, percents[^1]);
+            Assert.True(percents.Count(p => p is > 0 and < 100) >= 3, step + ": " + error);
+        }
+    }
+
+    private static List<int> Percents(string error, string step) =>
+        System.Text.RegularExpressions.Regex.Matches(error, $"^{step}: +(\\d+)% ", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => int.Parse(m.Groups[1].Value)).ToList();
+
+    // Ctrl+C while the bundles are read or copied: the run removes what it had begun, exits with 130, and a previous
+    // build in the output folder stays as it was.
+    [Theory]
+    [InlineData("hashing content bundles", false)]
+    [InlineData("writing content bundles", false)]
+    [InlineData("writing content bundles", true)]
+    public void Build_Interrupted_RemovesWhatItBeganAndExits130(string step, bool previousBuild)
+    {
+        using var scratch = new Scratch();
+        var input = Input(scratch);
+        var output = scratch.Path("out");
+        if (previousBuild)
+            Assert.Equal(0, Cli.Run("content", "build", "--input", input, "--out", output, "--resource-version", "1.0.2.2", "--entry-scene", "Login").Exit);
+        var before = previousBuild ? Listing(output) : [];
+        // Large enough that the signal comes while the step is still at work; sparse, so it costs no disk space to read.
+        using (var file = File.Create(Path.Combine(input, "bundles/large.pck")))
+        {
+            file.SetLength(512L << 20);
+            file.WriteByte(1);
+        }
+
+        var missed = 0;
+        (int Exit, string Error) run;
+        do
+        {
+            run = Interrupt(["content", "build", "--input", input, "--out", output, "--resource-version", "1.0.2.3", "--entry-scene", "Login"], step);
+            if (run.Exit == 0)
+            {
+                // The build ended before the signal came; start over from the previous state.
+                missed++;
+                Directory.Delete(output, recursive: true);
+                if (previousBuild)
+                    Cli.Run("content", "build", "--input", input, "--out", output, "--resource-version", "1.0.2.2", "--entry-scene", "Login");
+            }
+        }
+        while (run.Exit == 0 && missed < 5);
+
+        Assert.True(run.Exit == 130, $"exit {run.Exit} after {missed} builds that ended before the signal:\n{run.Error}");
+        Assert.EndsWith("publisher: interrupted; what this run had begun to write is removed.\n", run.Error);
+        Assert.Equal(before, previousBuild ? Listing(output) : []);
+        Assert.Equal(previousBuild, Directory.Exists(output));
+    }
+
+    /// <summary>Runs the publisher until standard error shows <paramref name="step"/> past its first quarter, then sends it SIGINT, as Ctrl+C does.</summary>
+    private static (int Exit, string Error) Interrupt(string[] args, string step)
+    {
+        using var process = Cli.Start(args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = new System.Text.StringBuilder();
+        string? read;
+        while ((read = process.StandardError.ReadLine()) is not null)
+        {
+            error.Append(read).Append('\n');
+            if (Percents(read, step) is [> 0 and < 100])
+            {
+                Assert.Equal(0, Kill(process.Id, Sigint));
+                break;
+            }
+        }
+        error.Append(process.StandardError.ReadToEnd());
+        process.WaitForExit();
+        _ = output.Result;
+        return (process.ExitCode, error.ToString());
+    }
+
+    private const int Sigint = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>Every file below a folder with its digest.</summary>
+    private static Dictionary<string, string> Listing(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), CodePackage.HashFile);
 
     internal static string Input(Scratch scratch)
     {

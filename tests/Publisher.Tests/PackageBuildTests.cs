@@ -102,6 +102,37 @@ public sealed class PackageBuildTests
         Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
     }
 
+    // What players could not use is refused before anything is written: a background they would not load or show, a
+    // validator module whose inspection they cannot find or call.
+    [Theory]
+    [InlineData("--background", "notes.md", "is not named as a picture (.png, .jpg, .jpeg, .bmp, .tga); players would not load it as one.")]
+    [InlineData("--background", "text.png", "does not decode as a picture: ")]
+    [InlineData("--background", "cut.png", "does not decode as a picture: ")]
+    [InlineData("--validator", "random.dll", "is not a .NET assembly")]
+    [InlineData("--validator", "Fixture.Entry.Ready", "holds no type GameClient.CodeHotUpdate.Validation.CodeUpdateValidator, the validator that players look for.")]
+    [InlineData("--validator", "Fixture.Validator.NoInspect", "has no public static method Inspect, which players call: static string Inspect(string phase, string envelope, byte[] content, string publicKey, string platform).")]
+    [InlineData("--validator", "Fixture.Validator.Overloads", "has 2 public static methods named Inspect, so players cannot tell which to call; keep one: ")]
+    [InlineData("--validator", "Fixture.Validator.WrongShape", "is System.String Inspect(System.String, System.ReadOnlyMemory`1[System.Byte]), which players cannot call as static string Inspect(")]
+    public void Build_BackgroundOrValidatorPlayersCannotUse_IsRefusedAndNothingIsWritten(string option, string file, string reason)
+    {
+        using var scratch = new Scratch();
+        var path = file switch
+        {
+            "notes.md" or "text.png" => scratch.Write(file, "# Notes\nnot a picture\n"),
+            "cut.png" => scratch.Write(file, File.ReadAllBytes(Path.Combine(ContentBuildTests.Samples, "startup_background.png"))[..1000]),
+            "random.dll" => scratch.Bytes(file, 4000, 5),
+            _ => FixtureAssemblies.Path(file),
+        };
+        var args = Arguments(scratch);
+        args[Array.IndexOf(args, option) + 1] = path;
+
+        var run = Cli.Run(args);
+
+        Cli.AssertRefused(run, path, reason);
+        Assert.False(Directory.Exists(scratch.Path("build")));
+        Assert.DoesNotContain(Directory.GetDirectories(scratch.Root), d => d.Contains(".partial-", StringComparison.Ordinal));
+    }
+
     internal static string[] Arguments(Scratch scratch)
     {
         var input = ContentBuildTests.Input(scratch);
@@ -110,7 +141,7 @@ public sealed class PackageBuildTests
         Directory.CreateDirectory(player);
         File.WriteAllText(Path.Combine(player, "Player.dll"), "not really a player");
         var baseline = FixtureAssemblies.Entry();
-        var validator = scratch.Bytes("validator.dll", 1000, 8);
+        var validator = FixtureAssemblies.Path("Fixture.Validator.Reports");
         var metadata = scratch.Bytes("Meta.dll", 500, 7);
         return
         [

@@ -3,18 +3,23 @@ using GameClient.CommandLines;
 
 namespace DevServer;
 
-/// <summary>devserver --code-root DIR [--content-root DIR]... [--port N] [--throttle BYTES] [--fault NAME]... [--address-file PATH]</summary>
+/// <summary>devserver --code-root DIR [--content-root DIR]... [--port N] [--api-path PATH] [--throttle N] [--fault NAME]... [--address-file FILE] [--quiet]</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var port = CommandLines.WholeNumber("--port", "Port on 127.0.0.1; 0 picks a free one.", 0, 0);
-        var codeRoot = new Option<string>("--code-root") { Description = "The code root folder (output of `code publish`).", Required = true };
-        var contentRoots = new Option<string[]>("--content-root") { Description = "A content root folder (the \"content\" output of `content build`); repeatable." };
-        var apiPath = new Option<string>("--api-path") { DefaultValueFactory = _ => "/api/update" };
+        var codeRoot = new Option<string>("--code-root") { Description = "The code root folder (output of `code publish`), served at /code/.", Required = true, HelpName = "DIR" };
+        var contentRoots = new Option<string[]>("--content-root") { Description = "A content root folder (the \"content\" output of `content build`), served at /content/0/, /content/1/, ... (repeatable).", HelpName = "DIR" };
+        var apiPath = new Option<string>("--api-path") { Description = "The path where the update API answers.", DefaultValueFactory = _ => "/api/update", HelpName = "PATH" };
         var throttle = CommandLines.WholeNumber("--throttle", "Bytes per second for code files and bundles; 0 = full speed.", 0L, 0L);
-        var faults = new Option<string[]>("--fault") { Description = "A fault switch (repeatable): " + string.Join(", ", Faults.Known.Keys) + "." };
-        var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening." };
+        var faults = new Option<string[]>("--fault")
+        {
+            Description = "Misbehave on purpose (repeatable); a name ending in \"-once\" fires on the first matching request only:\n"
+                + string.Join("\n", Faults.Known.Select(f => $"  {f.Key}: {f.Value}")),
+            HelpName = "NAME",
+        };
+        var addressFile = new Option<string?>("--address-file") { Description = "Write the bound address (http://127.0.0.1:PORT) into this file once listening.", HelpName = "FILE" };
         var quiet = new Option<bool>("--quiet") { Description = "Do not print each request." };
         var root = new RootCommand("""
             Development update server for the game client, on 127.0.0.1 only. It prints one line per answer (moment,

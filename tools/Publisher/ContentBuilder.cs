@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine;
 using GameClient;
 using GameClient.CodeHotUpdate;
@@ -26,6 +27,8 @@ public sealed class ContentBuildRequest
 /// "startup-scenes/" (scene documents, *.json) and "bundles/" (opaque content bundles, *.pck, and an optional
 /// "packageinfo.pak"). It writes the two start-up bundles with the layout into "CodeStartup/" and a content root
 /// into "content/": "bundles/" + MD5 + "/" + name, "catalog.json" and the download control "control.json".
+/// The content bundles, which can be gigabytes, are copied first; the small files that name them come last, so a
+/// cancelled build removes the bundles it had begun and leaves the rest of the output as it was.
 /// </summary>
 public static class ContentBuilder
 {
@@ -33,9 +36,8 @@ public static class ContentBuilder
     public const string ScenesBundle = "startup-scenes";
     public const string PackageInfo = "packageinfo.pak";
     private const string ResourcesPrefix = "assets/resources/";
-    private static readonly string[] s_pictures = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
 
-    public static ProgressiveContentCatalog Build(ContentBuildRequest request, TextWriter output)
+    public static ProgressiveContentCatalog Build(ContentBuildRequest request, TextWriter output, CancellationToken cancel = default)
     {
         if (!ProgressiveContentControl.ValidVersion(request.ResourceVersion))
             throw new PublishException($"the resource version \"{request.ResourceVersion}\" must be four dot-separated whole numbers, such as 1.0.0.1.");
@@ -49,8 +51,11 @@ public static class ContentBuilder
         // Everything is read and checked before the first file is written, so bad input leaves the output as it was.
         var (scenesBundle, scenes) = BuildStartupScenes(Path.Combine(request.Input, ScenesBundle), request.EntryScene);
         var resourcesBundle = BuildStartupResources(Path.Combine(request.Input, ResourcesBundle));
-        var plan = PlanCatalog(request);
+        var plan = PlanCatalog(request, cancel);
 
+        var contentFolder = Path.Combine(request.Output, "content");
+        WriteBundles(plan, contentFolder, cancel);
+        // The rest is written from memory, one whole file after another, in moments: a cancellation is no longer taken.
         var startupFolder = Path.Combine(request.Output, "CodeStartup");
         Files.WriteAtomic(Path.Combine(startupFolder, ScenesBundle), scenesBundle);
         Files.WriteAtomic(Path.Combine(startupFolder, ResourcesBundle), resourcesBundle);
@@ -60,10 +65,15 @@ public static class ContentBuilder
             resourcesBundle = ResourcesBundle,
             scenesBundle = ScenesBundle,
         }, pretty: true));
-        WriteContent(plan, Path.Combine(request.Output, "content"));
+        Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(plan.Control, pretty: true));
+        // The catalog last: a content root whose catalog is there has every bundle it lists.
+        Files.WriteAtomic(Path.Combine(contentFolder, "catalog.json"), RecordJson.WriteBytes(plan.Catalog, pretty: true));
 
         var catalog = plan.Catalog;
-        output.WriteLine($"built resource version {catalog.version}: {catalog.bundles!.Length} content bundles, start-up scenes {string.Join(", ", scenes)}");
+        var contentBundles = catalog.bundles!.Count(b => b.name != PackageInfo);
+        output.WriteLine($"built resource version {catalog.version}: {contentBundles} content bundle{(contentBundles == 1 ? "" : "s")} "
+            + $"({catalog.startup!.Length} needed before login) and {(plan.PackageInfo is null ? "" : "a generated ")}{PackageInfo}, "
+            + $"start-up scenes {string.Join(", ", scenes)}");
         return catalog;
     }
 
@@ -115,17 +125,9 @@ public static class ContentBuilder
             if (new FileInfo(file).Length > Bundle.MaxEntryBytes)
                 throw new PublishException($"the start-up resource {file} is larger than {Bundle.MaxEntryBytes} bytes, the most a bundle entry holds.");
             var bytes = File.ReadAllBytes(file);
-            if (s_pictures.Contains(Path.GetExtension(file).ToLowerInvariant()))
+            if (Pictures.HasPictureExtension(file))
             {
-                // Decoded here as players will decode it, so a picture they cannot show is never published.
-                try
-                {
-                    Texture.Decode(bytes, Path.GetFileName(file));
-                }
-                catch (InvalidDataException ex)
-                {
-                    throw new PublishException($"the picture {file} does not decode as a picture: {ex.Message}", ex);
-                }
+                Pictures.Check(bytes, file);
                 writer.AddTexture(name, bytes);
             }
             else
@@ -134,14 +136,13 @@ public static class ContentBuilder
         return writer.ToBytes();
     }
 
-    private static CatalogPlan PlanCatalog(ContentBuildRequest request)
+    private static CatalogPlan PlanCatalog(ContentBuildRequest request, CancellationToken cancel)
     {
         var folder = Path.Combine(request.Input, "bundles");
         var files = Listed(folder, "*").ToList();
         var bundles = new List<(ProgressiveBundle Record, string File)>();
-        var total = files.Sum(f => new FileInfo(f).Length);
-        long hashed = 0;
-        using (var progress = new Progress("hashing content bundles"))
+        var buffer = new byte[1 << 20];
+        using (var progress = new Progress("hashing content bundles", files.Sum(f => new FileInfo(f).Length)))
         {
             foreach (var file in files)
             {
@@ -151,10 +152,15 @@ public static class ContentBuilder
                 using var stream = File.OpenRead(file);
                 if (stream.Length == 0)
                     throw new PublishException($"the content bundle {file} is empty.");
-                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
-                bundles.Add((new ProgressiveBundle { name = name, bytes = stream.Length, md5 = md5, dependencies = [], assets = [] }, file));
-                hashed += stream.Length;
-                progress.Report(hashed, total);
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                int read;
+                while ((read = stream.Read(buffer)) > 0)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    md5.AppendData(buffer, 0, read);
+                    progress.Add(read);
+                }
+                bundles.Add((new ProgressiveBundle { name = name, bytes = stream.Length, md5 = Convert.ToHexStringLower(md5.GetHashAndReset()), dependencies = [], assets = [] }, file));
             }
         }
         byte[]? packageInfo = null;
@@ -214,26 +220,34 @@ public static class ContentBuilder
         return new CatalogPlan(catalog, control, bundles, packageInfo);
     }
 
-    private static void WriteContent(CatalogPlan plan, string contentFolder)
+    /// <summary>Copies the bundles under their MD5 folders; a cancellation removes every file and folder that this run made.</summary>
+    private static void WriteBundles(CatalogPlan plan, string contentFolder, CancellationToken cancel)
     {
-        var total = plan.Bundles.Sum(b => b.Record.bytes);
-        long done = 0;
-        using (var progress = new Progress("writing content bundles"))
+        var created = new CreatedFiles();
+        try
         {
+            using var progress = new Progress("writing content bundles", plan.Bundles.Sum(b => b.Record.bytes));
             foreach (var (record, file) in plan.Bundles)
             {
                 var target = Path.Combine(contentFolder, "bundles", record.md5!, record.name!);
+                created.Add(target);
                 if (file.Length == 0)
+                {
                     Files.WriteAtomic(target, plan.PackageInfo!);
+                    progress.Add(record.bytes);
+                }
                 else
-                    Files.CopyAtomic(file, target);
-                done += record.bytes;
-                progress.Report(done, total);
+                {
+                    Files.CopyAtomic(file, target, progress, cancel);
+                }
             }
+            cancel.ThrowIfCancellationRequested();
         }
-        Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(plan.Control, pretty: true));
-        // The catalog last: a content root whose catalog is there has every bundle it lists.
-        Files.WriteAtomic(Path.Combine(contentFolder, "catalog.json"), RecordJson.WriteBytes(plan.Catalog, pretty: true));
+        catch (OperationCanceledException)
+        {
+            created.Remove();
+            throw;
+        }
     }
 
     private static ProgressiveBundle Record(string name, byte[] bytes) => new()

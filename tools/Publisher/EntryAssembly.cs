@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
 using GameClient.CodeHotUpdate;
 
 namespace Publisher;
@@ -15,46 +14,16 @@ public static class EntryAssembly
     private static readonly string s_contract = typeof(ICodeHotUpdateEntry).FullName!;
 
     /// <exception cref="PublishException">It is not; the message says what is wrong, in one line.</exception>
-    public static void Check(byte[] bytes, string path)
+    public static void Check(byte[] bytes, string path) => AssemblyFile.Inspect(bytes, path, "publish the game's built Assembly-CSharp.dll", reader =>
     {
-        try
-        {
-            using var pe = new PEReader(new MemoryStream(bytes, writable: false));
-            if (!pe.HasMetadata)
-                throw new PublishException($"{path} is not a .NET assembly (it holds no .NET metadata); publish the game's built Assembly-CSharp.dll.");
-            var reader = pe.GetMetadataReader();
-            if (!reader.IsAssembly)
-                throw new PublishException($"{path} is a .NET module, not an assembly; publish the game's built Assembly-CSharp.dll.");
-            var entry = FindType(reader, CodePackage.EntryType)
-                ?? throw new PublishException($"{path} holds no type {CodePackage.EntryType}, the entry that players start.");
-            var attributes = reader.GetTypeDefinition(entry).Attributes;
-            if ((attributes & (TypeAttributes.Interface | TypeAttributes.Abstract)) != 0)
-                throw new PublishException($"the type {CodePackage.EntryType} in {path} is an interface or abstract, so players cannot create it.");
-            if (!Implements(reader, entry))
-                throw new PublishException($"the type {CodePackage.EntryType} in {path} does not implement {s_contract} of {ContractAssembly}, so players cannot start it.");
-        }
-        catch (BadImageFormatException ex)
-        {
-            throw new PublishException($"{path} is not a .NET assembly: {ex.Message}", ex);
-        }
-        catch (InvalidOperationException ex)
-        {
-            // What the metadata reader raises for tables it cannot read.
-            throw new PublishException($"{path} is not a readable .NET assembly: {ex.Message}", ex);
-        }
-    }
-
-    private static TypeDefinitionHandle? FindType(MetadataReader reader, string fullName)
-    {
-        foreach (var handle in reader.TypeDefinitions)
-        {
-            var type = reader.GetTypeDefinition(handle);
-            // A nested type is not found by its plain full name.
-            if (type.GetDeclaringType().IsNil && FullName(reader, type.Namespace, type.Name) == fullName)
-                return handle;
-        }
-        return null;
-    }
+        var entry = AssemblyFile.FindType(reader, CodePackage.EntryType)
+            ?? throw new PublishException($"{path} holds no type {CodePackage.EntryType}, the entry that players start.");
+        var attributes = reader.GetTypeDefinition(entry).Attributes;
+        if ((attributes & (TypeAttributes.Interface | TypeAttributes.Abstract)) != 0)
+            throw new PublishException($"the type {CodePackage.EntryType} in {path} is an interface or abstract, so players cannot create it.");
+        if (!Implements(reader, entry))
+            throw new PublishException($"the type {CodePackage.EntryType} in {path} does not implement {s_contract} of {ContractAssembly}, so players cannot start it.");
+    });
 
     /// <summary>The type or one of its base types in the same assembly lists the contract among its interfaces.</summary>
     private static bool Implements(MetadataReader reader, TypeDefinitionHandle start)
@@ -77,12 +46,9 @@ public static class EntryAssembly
         if (handle.Kind != HandleKind.TypeReference)
             return false;
         var reference = reader.GetTypeReference((TypeReferenceHandle)handle);
-        if (FullName(reader, reference.Namespace, reference.Name) != s_contract || reference.ResolutionScope.Kind != HandleKind.AssemblyReference)
+        if (AssemblyFile.FullName(reader, reference.Namespace, reference.Name) != s_contract || reference.ResolutionScope.Kind != HandleKind.AssemblyReference)
             return false;
         var assembly = reader.GetAssemblyReference((AssemblyReferenceHandle)reference.ResolutionScope);
         return reader.StringComparer.Equals(assembly.Name, ContractAssembly);
     }
-
-    private static string FullName(MetadataReader reader, StringHandle ns, StringHandle name) =>
-        ns.IsNil || reader.GetString(ns).Length == 0 ? reader.GetString(name) : reader.GetString(ns) + "." + reader.GetString(name);
 }

@@ -7,20 +7,22 @@ public static class Files
 {
     public static void WriteAtomic(string path, byte[] bytes, UnixFileMode? mode = null) => AtomicFile.WriteAllBytes(path, bytes, mode);
 
-    /// <summary>Copies a file through <see cref="AtomicFile"/>, reporting progress for large files.</summary>
-    public static void CopyAtomic(string source, string target, Progress? progress = null)
+    /// <summary>
+    /// Copies a file through <see cref="AtomicFile"/>, adding each block to <paramref name="progress"/>. A cancellation
+    /// stops it between blocks and removes the partial copy; the target stays as it was.
+    /// </summary>
+    public static void CopyAtomic(string source, string target, Progress? progress = null, CancellationToken cancel = default)
     {
         using var input = File.OpenRead(source);
         AtomicFile.Write(target, output =>
         {
             var buffer = new byte[1 << 20];
-            long done = 0;
             int read;
             while ((read = input.Read(buffer)) > 0)
             {
+                cancel.ThrowIfCancellationRequested();
                 output.Write(buffer, 0, read);
-                done += read;
-                progress?.Report(done, input.Length);
+                progress?.Add(read);
             }
         });
     }

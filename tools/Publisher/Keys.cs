@@ -49,6 +49,12 @@ public static class Keys
         return rsa.ToXmlString(includePrivateParameters: false);
     }
 
+    /// <summary>
+    /// A short name for a public key in messages: the first 16 hexadecimal digits of the SHA-256 of its XML text, which
+    /// also names a player's progressive code cache folder for a key that `keys new` wrote.
+    /// </summary>
+    public static string Fingerprint(string publicKeyXml) => CodePackage.Hash(System.Text.Encoding.UTF8.GetBytes(publicKeyXml))[..16];
+
     /// <summary>Reads a public key file and checks it; a private key is refused so that it is not packaged by mistake.</summary>
     public static string ReadPublic(string path)
     {

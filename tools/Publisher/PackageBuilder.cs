@@ -34,8 +34,9 @@ public sealed class PackageBuildRequest
 /// <summary>
 /// Lays out a complete player build: the player with its assemblies, "player.json", the first scene (the start-up
 /// host over a background picture), and "Data/", the installed package's files: the update configuration, "Code/",
-/// "ProgressiveContent/" and "CodeStartup/". The build is made in a folder beside the target and moved into place
-/// whole, so a failed build leaves the previous one as it was.
+/// "ProgressiveContent/" and "CodeStartup/". What players would refuse (a baseline, validator module or background
+/// they cannot use) is refused before anything is written. The build is made in a folder beside the target and moved
+/// into place whole, so a failed or cancelled build leaves the previous one as it was.
 /// </summary>
 public static class PackageBuilder
 {
@@ -44,7 +45,7 @@ public static class PackageBuilder
     public const string BackgroundResource = "startup_background";
     public const string ValidatorFile = "Game.CodeUpdate.Validation.dll.bytes";
 
-    public static void Build(PackageBuildRequest request, TextWriter output)
+    public static void Build(PackageBuildRequest request, TextWriter output, CancellationToken cancel = default)
     {
         var target = Path.GetFullPath(request.Output);
         if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any() && !request.Replace)
@@ -69,13 +70,18 @@ public static class PackageBuilder
             throw new PublishException("no private key given (--key) to sign the baseline manifest. Pass --allow-unsigned to package it unsigned.");
         var baseline = Files.ReadInput(request.BaselineAssembly, "baseline assembly");
         EntryAssembly.Check(baseline, request.BaselineAssembly);
+        ValidatorAssembly.Check(Files.ReadInput(request.ValidatorModule, "validator module"), request.ValidatorModule);
+        // The first scene draws it before anything else; players load only pictures by these names as textures.
+        if (!Pictures.HasPictureExtension(request.Background))
+            throw new PublishException($"the background {request.Background} is not named as a picture ({string.Join(", ", Pictures.Extensions)}); players would not load it as one.");
+        Pictures.Check(Files.ReadInput(request.Background, "background picture"), request.Background);
 
         var suffix = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         var partial = target + ".partial-" + suffix;
         var previous = target + ".previous-" + suffix;
         try
         {
-            Lay(request, partial, baseline, privateKey, publicKey);
+            Lay(request, partial, baseline, privateKey, publicKey, cancel);
             // The old build is moved aside, not deleted, until the new one is in its place.
             if (Directory.Exists(target))
                 Directory.Move(target, previous);
@@ -96,9 +102,9 @@ public static class PackageBuilder
         output.WriteLine($"player build ready in {target}" + (request.OfflineLogin ? " (progressive mode)" : ""));
     }
 
-    private static void Lay(PackageBuildRequest request, string folder, byte[] baseline, string? privateKey, string publicKey)
+    private static void Lay(PackageBuildRequest request, string folder, byte[] baseline, string? privateKey, string publicKey, CancellationToken cancel)
     {
-        CopyPlayer(request.PlayerFolder, folder);
+        CopyPlayer(request.PlayerFolder, folder, cancel);
         var data = Path.Combine(folder, "Data");
 
         Files.WriteAtomic(Path.Combine(folder, "player.json"), RecordJson.WriteBytes(new PlayerSettings
@@ -131,7 +137,7 @@ public static class PackageBuilder
         if (request.OfflineLogin)
             Files.WriteAtomic(Path.Combine(progressive, "offline-login.json"), RecordJson.Encoding.GetBytes("{}\n"));
         foreach (var file in Directory.EnumerateFiles(Path.Combine(request.Content, "CodeStartup")))
-            Files.CopyAtomic(file, Path.Combine(data, "CodeStartup", Path.GetFileName(file)));
+            Files.CopyAtomic(file, Path.Combine(data, "CodeStartup", Path.GetFileName(file)), cancel: cancel);
     }
 
     private static void LayCode(PackageBuildRequest request, string code, byte[] baseline, string? privateKey, string publicKey)
@@ -174,7 +180,7 @@ public static class PackageBuilder
         }, pretty: true));
     }
 
-    private static void CopyPlayer(string player, string folder)
+    private static void CopyPlayer(string player, string folder, CancellationToken cancel)
     {
         var files = Directory.EnumerateFiles(player, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).Equals("player.json", StringComparison.Ordinal))
@@ -184,6 +190,7 @@ public static class PackageBuilder
         using var progress = new Progress("copying the player");
         foreach (var file in files)
         {
+            cancel.ThrowIfCancellationRequested();
             var target = Path.Combine(folder, Path.GetRelativePath(player, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
