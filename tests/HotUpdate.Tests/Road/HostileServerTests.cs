@@ -114,4 +114,19 @@ public sealed class HostileServerTests : IDisposable
         Assert.InRange(_launch.World.Clock.Seconds - started, 60, 90);
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref aborted) == 2, TimeSpan.FromSeconds(5)));
     }
+
+    [Theory]
+    [InlineData("%2e%2e/%2e%2e/x.dll.bytes")]
+    [InlineData("%252e%252e/x.dll.bytes")]
+    public void SignedManifestWhosePathLeavesTheCodeRootOnceDecoded_IsRefusedBeforeAnyDownload(string path)
+    {
+        var manifest = LaunchWorld.ManifestOf(7, Upgrade, path);
+        _launch.ServerEnvelope = CodePackage.Sign(manifest, LaunchWorld.PrivateKey);
+
+        _launch.Launch();
+
+        AssertBaselineStartedWithTheFetchNotice();
+        Assert.Contains("[CodeHotUpdate] 拒绝远端代码清单：代码文件地址超出其目录：" + path, _launch.World.Logs.Texts(LogLevel.Warning));
+        Assert.All(_launch.Server.Requests, r => Assert.Matches(@"\A/(api/update|code/code_manifest\.json)\?", r));
+    }
 }
