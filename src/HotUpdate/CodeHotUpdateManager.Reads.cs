@@ -16,10 +16,11 @@ public static partial class CodeHotUpdateManager
 
     /// <summary>
     /// Reads a plain file at once, or fetches an address while the frame loop goes on. Calls exactly one of
-    /// <paramref name="done"/> and <paramref name="failed"/>. With a <paramref name="transfer"/> callback an
-    /// http(s) read has no total time-out: <paramref name="timeout"/> is then the longest stretch without new
-    /// bytes, and the callback gets the byte count and speed at least 0.25 s apart, and once more before
-    /// <paramref name="done"/>.
+    /// <paramref name="done"/> and <paramref name="failed"/>. An address's body stops at the first byte past
+    /// <paramref name="limit"/>. With a <paramref name="transfer"/> callback an http(s) read has no total time-out:
+    /// <paramref name="timeout"/> is then the longest stretch without new bytes, a transfer that stays under the
+    /// low-speed floor fails the same way, and the callback gets the byte count and speed at least 0.25 s apart,
+    /// and once more before <paramref name="done"/>.
     /// </summary>
     internal static IEnumerator ReadBytes(string path, long limit, int timeout, Action<byte[]> done, Action<string> failed, Action<long, float>? transfer)
     {
