@@ -192,6 +192,35 @@ public sealed class WebReadTests : IDisposable, IClassFixture<WebServerFixture>
         Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(5)));
     }
 
+    private sealed class SlowProcessing(string url, Task gate) : WebRequest(url)
+    {
+        protected override void ProcessBody(byte[] body) => gate.Wait();
+    }
+
+    [Fact]
+    public void LowSpeedFloor_LeavesTheRequestsOwnWorkOnAFullBodyAlone()
+    {
+        // The body is all there; opening it takes longer than the floor's window on the engine's clock.
+        var processed = Gate();
+        _server.Handler = c =>
+        {
+            c.Response.ContentLength = 10;
+            return c.Response.Body.WriteAsync(new byte[10]).AsTask();
+        };
+        var read = new WebRead(new SlowProcessing(At("/bundle"), processed.Task), timeoutSeconds: 60);
+        var routine = FrameLoop.Start(Yield(read));
+        _world.StepUntil(() => read.Request.BytesReceived == 10);
+
+        for (var i = 0; i < 45; i++)
+            _world.Step(1);
+        var waiting = routine.IsFinished;
+        processed.SetResult();
+        _world.StepUntil(() => routine.IsFinished);
+
+        Assert.False(waiting);
+        Assert.True(read.Succeeded);
+    }
+
     [Fact]
     public void StoppedRoutine_ReleasesTheRequest()
     {

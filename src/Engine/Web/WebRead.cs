@@ -100,7 +100,8 @@ public sealed class WebRead : IEnumerator, IDisposable
             End(WebReadFailure.Stopped, stop);
             return false;
         }
-        if (_lowSpeed is not null && _lowSpeed.IsTooSlow(App.Clock.Seconds, received))
+        // Once the whole declared body is in, what remains is the request's own work on it (a bundle opening), not a transfer.
+        if (_lowSpeed is not null && Request.Progress < 1f && _lowSpeed.IsTooSlow(App.Clock.Seconds, received))
         {
             Request.Abort();
             End(WebReadFailure.TooSlow, _lowSpeed.Describe());
