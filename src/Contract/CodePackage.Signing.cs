@@ -10,7 +10,9 @@ public static partial class CodePackage
     /// Reads a packaged or cached manifest, bare or in an envelope, without checking any signature. The manifest
     /// always has a code file with a path and a SHA-256 (the digest of the manifest text when it named none).
     /// </summary>
-    /// <exception cref="InvalidDataException">No bytes, or no manifest in them (also a payload that is not Base64).</exception>
+    /// <exception cref="InvalidDataException">No bytes, or no manifest in them.</exception>
+    /// <exception cref="FormatException">The envelope's payload is not Base64: the decoder's own error, unchanged.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The text is not JSON: the serializer's own error.</exception>
     public static CodeManifest ReadSigned(byte[]? envelopeBytes, CodeBootstrapConfig? config, bool requireCompatibleBaseline = false)
     {
         if (envelopeBytes is null)
@@ -18,16 +20,7 @@ public static partial class CodePackage
         var text = Encoding.UTF8.GetString(envelopeBytes);
         var envelope = RecordJson.Read<CodeEnvelope>(text);
         if (!string.IsNullOrEmpty(envelope?.payload))
-        {
-            try
-            {
-                text = Encoding.UTF8.GetString(Convert.FromBase64String(envelope.payload));
-            }
-            catch (FormatException e)
-            {
-                throw new InvalidDataException("无法解析代码清单：内容不是 Base64 文本。", e);
-            }
-        }
+            text = Encoding.UTF8.GetString(Convert.FromBase64String(envelope.payload));
         return ReadManifest(text);
     }
 

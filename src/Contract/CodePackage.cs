@@ -73,11 +73,25 @@ public static partial class CodePackage
     }
 
     // The path names a file relative to the packaged code folder, its metadata folder or the code root; joined to
-    // any of them it must stay inside, on every platform (so "\\" separates too, and a drive letter roots).
-    private static bool LeavesItsFolder(string path) =>
-        path[0] is '/' or '\\'
-        || (path.Length > 1 && path[1] == ':' && char.IsAsciiLetter(path[0]))
-        || path.Split('/', '\\').Contains("..");
+    // any of them it must stay inside, on every platform (so "\\" separates too, and a drive letter roots), and in
+    // every form a reader may give it: an address decodes its escapes ("%2e%2e" is ".."), and what one decoding
+    // leaves ("%252e") a second reader may decode again.
+    private static bool LeavesItsFolder(string path)
+    {
+        for (var form = path; ; )
+        {
+            if (form.Length == 0)
+                return false;
+            if (form[0] is '/' or '\\'
+                || (form.Length > 1 && form[1] == ':' && char.IsAsciiLetter(form[0]))
+                || form.Split('/', '\\').Contains(".."))
+                return true;
+            var decoded = Uri.UnescapeDataString(form);
+            if (decoded == form)
+                return false;
+            form = decoded;
+        }
+    }
 
     /// <summary>The file's name in the code cache: the stem, its SHA-256 (or a digest of what names it) and ".dll.bytes".</summary>
     public static string CacheFileName(CodeFile? file)

@@ -23,11 +23,10 @@ public sealed partial class CodePlayerBootstrap
         startedAt = App.RealTimeSinceStartup;
         LogScreenTexts();
 
-        var marker = WebRequest.Get(PackagedFile.Address(MarkerFile));
-        yield return marker.Send();
+        var marker = new WebRead(PackagedFile.Address(MarkerFile));
+        yield return marker;
         // Only the marker's presence counts; its content is never read.
-        var progressive = marker.Result == WebRequestResult.Success;
-        marker.Dispose();
+        var progressive = marker.Succeeded;
 
         // A routine of its own, so that an error escaping the code hot update ends it and not this sequence.
         var update = StartRoutine(CodeHotUpdateManager.Initialize(true, OnUpdateProgress, progressive));
@@ -39,24 +38,7 @@ public sealed partial class CodePlayerBootstrap
         }
         Log.Info(LogTag + "C# 检查与加载已完成，开始加载原游戏初始化场景。");
 
-        var layoutRequest = WebRequest.Get(PackagedFile.Address(LayoutFile));
-        layoutRequest.TimeoutSeconds = LayoutTimeoutSeconds;
-        yield return layoutRequest.Send();
-        if (layoutRequest.Result != WebRequestResult.Success)
-        {
-            Fail(layoutRequest.Error);
-            layoutRequest.Dispose();
-            yield break;
-        }
-        try
-        {
-            Layout = RecordJson.Read<CodeStartupLayout>(Encoding.UTF8.GetString(layoutRequest.Bytes ?? []));
-        }
-        catch (Exception ex)
-        {
-            Fail(ex.Message);
-        }
-        layoutRequest.Dispose();
+        yield return ReadLayout();
         if (failed)
             yield break;
         var layout = Layout;
@@ -81,11 +63,37 @@ public sealed partial class CodePlayerBootstrap
         if (failed)
             yield break;
 
+        yield return HandOver(layout);
+    }
+
+    /// <summary>Reads the packaged start-up layout into <see cref="Layout"/>; a failed read or parse goes through <see cref="Fail"/>.</summary>
+    private IEnumerator ReadLayout()
+    {
+        var read = new WebRead(PackagedFile.Address(LayoutFile), LayoutTimeoutSeconds);
+        yield return read;
+        if (read.Bytes is not { } bytes)
+        {
+            Fail(read.Error);
+            yield break;
+        }
+        try
+        {
+            Layout = RecordJson.Read<CodeStartupLayout>(Encoding.UTF8.GetString(bytes));
+        }
+        catch (Exception ex)
+        {
+            Fail(ex.Message);
+        }
+    }
+
+    /// <summary>Loads the entry scene in place of the first one; from then on the downloaded game runs.</summary>
+    private IEnumerator HandOver(CodeStartupLayout layout)
+    {
         handoverStarted = true;
         SceneLoad? load = null;
         try
         {
-            load = Scenes.LoadAsync(ResolveScenePath(layout.scenes[0]), SceneLoadMode.Single);
+            load = Scenes.LoadAsync(ResolveScenePath(layout.scenes![0]), SceneLoadMode.Single);
         }
         catch (Exception ex)
         {
@@ -111,25 +119,22 @@ public sealed partial class CodePlayerBootstrap
     /// <summary>Loads the packaged bundle "CodeStartup/" + <paramref name="name"/> and hands it on; never raises.</summary>
     private IEnumerator LoadBundle(string name, Action<Bundle> loaded)
     {
-        var request = BundleRequest.Get(PackagedFile.Address("CodeStartup/" + name));
-        request.TimeoutSeconds = BundleTimeoutSeconds;
-        yield return request.Send();
-        if (request.Result != WebRequestResult.Success)
+        var read = new WebRead(BundleRequest.Get(PackagedFile.Address("CodeStartup/" + name)), BundleTimeoutSeconds);
+        yield return read;
+        if (!read.Succeeded)
         {
-            Fail(request.Error);
-            request.Dispose();
+            Fail(read.Error);
             yield break;
         }
         try
         {
-            var bundle = request.Bundle ?? throw new InvalidDataException("启动资源包损坏：" + name);
+            var bundle = ((BundleRequest)read.Request).Bundle ?? throw new InvalidDataException("启动资源包损坏：" + name);
             loaded(bundle);
         }
         catch (Exception ex)
         {
             Fail(ex.ToString());
         }
-        request.Dispose();
     }
 
     /// <summary>Registers the scenes bundle's scene paths and checks that every layout scene is among them as written.</summary>

@@ -9,6 +9,12 @@ public static partial class CodeHotUpdateManager
     private const string FetchFailedNotice = "暂时无法更新，正在使用本地已验证版本";
 
     /// <summary>
+    /// The largest manifest taken from the code server. A signed manifest is a few hundred bytes; like the update
+    /// API's answer it is bounded to 64 KiB, so that a server that never ends the body cannot fill the memory.
+    /// </summary>
+    internal const int ServerManifestLimit = 65536;
+
+    /// <summary>
     /// Brings the code server's current version into <paramref name="candidates"/>: the manifest is taken only
     /// after its signature verifies against the packaged key, and the code bytes, from the cheapest source that
     /// has them (a candidate of the same content, the code cache, the package, a download with one retry), only
@@ -21,7 +27,7 @@ public static partial class CodeHotUpdateManager
         Log.Info("[CodeHotUpdate] 清单请求地址=" + address);
         byte[]? envelope = null;
         string? error = null;
-        yield return ReadBytes(address, CodePackage.MaxManifestBytes, 10, b => envelope = b, f => error = f, null);
+        yield return ReadBytes(address, ServerManifestLimit, 10, b => envelope = b, f => error = f, null);
 
         var remote = envelope is null ? null : VerifyServerManifest(envelope);
         if (envelope is null)
@@ -32,8 +38,8 @@ public static partial class CodeHotUpdateManager
             yield break;
         }
         var signedEnvelope = envelope!;
-        var version = remote.version.ToString(CultureInfo.InvariantCulture);
-        Log.Info("[CodeHotUpdate] 已读取远端清单 version=" + version + "; baselineId=" + remote.baselineId + "; DLL地址=" + root + remote.dll!.path);
+        Log.Info("[CodeHotUpdate] 已读取远端清单 version=" + remote.version.ToString(CultureInfo.InvariantCulture) + "; baselineId=" + remote.baselineId
+            + "; DLL地址=" + root + remote.dll!.path);
 
         var same = candidates.FirstOrDefault(c => CodePackage.SameContent(c.manifest.dll, remote.dll));
         if (same is not null)
@@ -44,11 +50,22 @@ public static partial class CodeHotUpdateManager
         }
 
         byte[]? dll = null;
+        yield return FindCode(remote, root, progress, bytes => dll = bytes);
+        yield return AcceptRemoteWithoutFrameIO(candidates, remote, dll, signedEnvelope);
+    }
+
+    /// <summary>
+    /// The server version's code bytes from the code cache, the package or a download with one retry, each only
+    /// when it passes the content check; <paramref name="found"/> gets them, or is not called.
+    /// </summary>
+    private static IEnumerator FindCode(CodeManifest remote, string root, Action<int, string>? progress, Action<byte[]> found)
+    {
+        byte[]? dll = null;
         // The folder is the engine's to tell, on the main thread; only the read itself is blocking work.
         var cachedFile = Attempt(() => Path.Combine(CacheRoot, CodePackage.CacheFileName(remote.dll)), out var cacheError);
         if (cachedFile is not null)
         {
-            var reading = Blocking(() => ReadCachedCode(cachedFile, remote.dll));
+            var reading = Blocking(() => ReadCachedCode(cachedFile, remote.dll!));
             yield return reading;
             dll = reading.Result;
             cacheError = reading.Error;
@@ -59,44 +76,52 @@ public static partial class CodeHotUpdateManager
         // The loaded baseline is matched by its hash; the package holds it under the packaged manifest's name.
         if (dll is null && s_ActiveIsEmbedded && remote.dll!.sha256 == s_ActiveHash && s_PackagedCodePath is not null)
         {
-            yield return ReadBytes(Streaming(s_PackagedCodePath), CodePackage.MaxDllBytes, 10, b => dll = b, f => error = f, null);
+            yield return ReadBytes(Streaming(s_PackagedCodePath), CodePackage.MaxDllBytes, 10, b => dll = b, _ => { }, null);
             yield return VerifyCodeWithoutFrameHash(dll, remote.dll, _ => dll = null);
         }
 
         for (var attempt = 0; attempt < 2 && dll is null; attempt++)
         {
-            var downloadTitle = (attempt == 0 ? "正在下载游戏程序" : "正在重试下载游戏程序（2/2）") + " · 版本 " + version;
-            var total = remote.dll!.size;
-            IsDownloading = true;
-            // Also when the caller stops the fetch mid-download: the flag must not outlive the read.
-            try
-            {
-                progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
-                yield return ReadBytes(
-                    root + remote.dll!.path + "?sha256=" + remote.dll!.sha256,
-                    CodePackage.MaxDllBytes,
-                    30,
-                    b => dll = b,
-                    f => error = f,
-                    (received, speed) => progress?.Invoke(DownloadPercent(received, total), downloadTitle + "\n" + DownloadDetails(received, total, speed)));
-            }
-            finally
-            {
-                IsDownloading = false;
-            }
+            yield return DownloadCode(remote, root, attempt, progress, b => dll = b);
             if (dll is null)
                 continue;
             progress?.Invoke(-1, "下载完成，正在准备加载...");
             yield return null;
-            yield return VerifyCodeWithoutFrameHash(dll, remote.dll, ex =>
+            yield return VerifyCodeWithoutFrameHash(dll, remote.dll!, ex =>
             {
-                error = ex.Message;
                 dll = null;
                 Log.Warning("[CodeHotUpdate] CDN 文件尚未一致，重试：" + ex.Message);
             });
         }
+        if (dll is not null)
+            found(dll);
+    }
 
-        yield return AcceptRemoteWithoutFrameIO(candidates, remote, dll, signedEnvelope);
+    /// <summary>
+    /// One download attempt of the code file, into memory: its body is bounded by the signed size, so the first
+    /// byte beyond ends the attempt as oversized however much the server would send.
+    /// </summary>
+    private static IEnumerator DownloadCode(CodeManifest remote, string root, int attempt, Action<int, string>? progress, Action<byte[]> downloaded)
+    {
+        var downloadTitle = (attempt == 0 ? "正在下载游戏程序" : "正在重试下载游戏程序（2/2）") + " · 版本 " + remote.version.ToString(CultureInfo.InvariantCulture);
+        var total = remote.dll!.size;
+        IsDownloading = true;
+        // Also when the caller stops the fetch mid-download: the flag must not outlive the read.
+        try
+        {
+            progress?.Invoke(0, downloadTitle + "\n正在连接服务器...");
+            yield return ReadBytes(
+                root + remote.dll.path + "?sha256=" + remote.dll.sha256,
+                Math.Max(0, total),
+                30,
+                downloaded,
+                _ => { },
+                (received, speed) => progress?.Invoke(DownloadPercent(received, total), downloadTitle + "\n" + DownloadDetails(received, total, speed)));
+        }
+        finally
+        {
+            IsDownloading = false;
+        }
     }
 
     private static CodeManifest? VerifyServerManifest(byte[] envelope)

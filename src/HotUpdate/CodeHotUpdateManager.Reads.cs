@@ -16,10 +16,11 @@ public static partial class CodeHotUpdateManager
 
     /// <summary>
     /// Reads a plain file at once, or fetches an address while the frame loop goes on. Calls exactly one of
-    /// <paramref name="done"/> and <paramref name="failed"/>. With a <paramref name="transfer"/> callback an
-    /// http(s) read has no total time-out: <paramref name="timeout"/> is then the longest stretch without new
-    /// bytes, and the callback gets the byte count and speed at least 0.25 s apart, and once more before
-    /// <paramref name="done"/>.
+    /// <paramref name="done"/> and <paramref name="failed"/>. An address's body stops at the first byte past
+    /// <paramref name="limit"/>. With a <paramref name="transfer"/> callback an http(s) read has no total time-out:
+    /// <paramref name="timeout"/> is then the longest stretch without new bytes, a transfer that stays under the
+    /// low-speed floor fails the same way, and the callback gets the byte count and speed at least 0.25 s apart,
+    /// and once more before <paramref name="done"/>.
     /// </summary>
     internal static IEnumerator ReadBytes(string path, long limit, int timeout, Action<byte[]> done, Action<string> failed, Action<long, float>? transfer)
     {
@@ -53,83 +54,67 @@ public static partial class CodeHotUpdateManager
     {
         var remoteRequest = path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
         var trackDownload = remoteRequest && transfer is not null;
-        using var request = WebRequest.Get(path);
         if (remoteRequest)
             Log.Info(LogTag + "HTTP GET " + path);
-        request.TimeoutSeconds = trackDownload ? 0 : Math.Max(0, timeout);
-        request.MaxBodyBytes = limit;
-        WebRequestOperation? operation = null;
-        try
-        {
-            operation = request.Send();
-        }
-        catch (Exception ex)
-        {
-            failed(ex.Message);
-        }
-        if (operation is null)
-            yield break;
+        var watch = trackDownload ? new DownloadWatch(timeout, transfer!) : null;
+        var read = new WebRead(path, trackDownload ? 0 : Math.Max(0, timeout), limit) { Watch = watch is null ? null : watch.Poll };
+        yield return read;
 
-        var lastData = App.RealTimeSinceStartup;
-        var sampledAt = lastData;
-        long lastBytes = 0;
-        long sampledBytes = 0;
-        var speed = 0f;
-        string? transferError = null;
-        while (!operation.IsDone)
-        {
-            var count = request.BytesReceived;
-            if (count > limit)
-            {
-                transferError = TooLargeText;
-                request.Abort();
-                break;
-            }
-            if (!trackDownload)
-            {
-                yield return null;
-                continue;
-            }
-            var now = App.RealTimeSinceStartup;
-            if (count != lastBytes)
-            {
-                lastData = now;
-                lastBytes = count;
-            }
-            if (now - sampledAt >= SpeedSampleSeconds)
-            {
-                speed = (count - sampledBytes) / (now - sampledAt);
-                transfer!(count, speed);
-                sampledBytes = count;
-                sampledAt = now;
-            }
-            if (now - lastData >= timeout)
-            {
-                transferError = "网络连续 " + timeout + " 秒无数据，下载超时。";
-                request.Abort();
-                break;
-            }
-            yield return null;
-        }
-
+        var request = read.Request;
         if (remoteRequest)
         {
             Log.Info(LogTag + "HTTP 响应 status=" + request.ResponseCode + "; result=" + request.Result + "; bytes=" + request.BytesReceived
                 + "; requestUrl=" + path + "; responseUrl=" + request.Url + "; error=" + request.Error);
         }
-        if (transferError is not null)
+        if (read.Bytes is { } body)
         {
-            failed(transferError);
-            yield break;
-        }
-        var body = request.Result == WebRequestResult.Success && request.BytesReceived <= limit ? request.Bytes ?? [] : null;
-        if (body is not null && body.LongLength <= limit)
-        {
-            if (trackDownload)
-                transfer!(body.LongLength, speed);
+            watch?.Report(body.LongLength);
             done(body);
             yield break;
         }
-        failed(request.Error ?? TooLargeText);
+        failed(read.Failure switch
+        {
+            WebReadFailure.TooLarge => TooLargeText,
+            // Too slow for the floor is a stall that bytes still trickle through: the stall's text, where there is one.
+            WebReadFailure.TooSlow when trackDownload => StallText(timeout),
+            _ => read.Error ?? TooLargeText,
+        });
+    }
+
+    private static string StallText(int timeout) => "网络连续 " + timeout + " 秒无数据，下载超时。";
+
+    /// <summary>
+    /// A tracked download's frame-by-frame look: the byte count and speed at least 0.25 s apart, and the stall
+    /// rule, on the engine's real time.
+    /// </summary>
+    private sealed class DownloadWatch(int timeout, Action<long, float> transfer)
+    {
+        private float _lastData = App.RealTimeSinceStartup;
+        private float _sampledAt = App.RealTimeSinceStartup;
+        private long _lastBytes;
+        private long _sampledBytes;
+        private float _speed;
+
+        /// <summary>Looks at the byte count of this frame; the stall's text once no byte came for the time-out.</summary>
+        public string? Poll(long count)
+        {
+            var now = App.RealTimeSinceStartup;
+            if (count != _lastBytes)
+            {
+                _lastData = now;
+                _lastBytes = count;
+            }
+            if (now - _sampledAt >= SpeedSampleSeconds)
+            {
+                _speed = (count - _sampledBytes) / (now - _sampledAt);
+                transfer(count, _speed);
+                _sampledBytes = count;
+                _sampledAt = now;
+            }
+            return now - _lastData >= timeout ? StallText(timeout) : null;
+        }
+
+        /// <summary>The last report, with the final byte count and the last sampled speed.</summary>
+        public void Report(long count) => transfer(count, _speed);
     }
 }

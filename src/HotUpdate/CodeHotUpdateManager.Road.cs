@@ -123,10 +123,12 @@ public static partial class CodeHotUpdateManager
         config.aotMetadata ??= new();
         if (!config.enabled)
             return;
-        // The platform names a folder of the code cache and replaces a baseline id that is not a token.
-        if (!string.IsNullOrEmpty(config.platform) && !CodePackage.IsToken(config.platform))
+        // The platform names a folder only in the local-first code cache and in the stand-in for a baseline id that
+        // is not a token; there it must be a token too, elsewhere it is a label that nothing joins into a path.
+        var baselineIsToken = CodePackage.IsToken(config.baselineId);
+        if ((s_LocalFirst || !baselineIsToken) && !string.IsNullOrEmpty(config.platform) && !CodePackage.IsToken(config.platform))
             throw new InvalidDataException("包内代码启动配置的 platform 不是有效标识（1 到 128 个字母、数字、_ 或 -）：" + config.platform);
-        if (!CodePackage.IsToken(config.baselineId))
+        if (!baselineIsToken)
         {
             config.baselineId = config.platform + "-untracked";
             Log.Warning("[CodeHotUpdate] 缺少有效原生基线标识，仅使用诊断标识继续更新。");

@@ -119,12 +119,13 @@ public sealed class CodePackageSigningTests : IClassFixture<SigningKeys>
         }
 
         [Fact]
-        public void ReadSigned_PayloadNotBase64_IsInvalidData()
+        public void ReadSigned_PayloadNotBase64_RaisesTheDecodersFormatError()
         {
-            var error = Assert.Throws<InvalidDataException>(() => CodePackage.ReadSigned(Envelope("%%%", ""), null));
+            var expected = Assert.Throws<FormatException>(() => Convert.FromBase64String("%%%"));
 
-            Assert.Equal("无法解析代码清单：内容不是 Base64 文本。", error.Message);
-            Assert.IsType<FormatException>(error.InnerException);
+            var error = Assert.Throws<FormatException>(() => CodePackage.ReadSigned(Envelope("%%%", ""), null));
+
+            Assert.Equal(expected.Message, error.Message);
         }
     }
 

@@ -101,6 +101,13 @@ public sealed class CodePackageTests
         [InlineData("..\\x.dll.bytes")]
         [InlineData("C:/x.dll.bytes")]
         [InlineData("C:x.dll.bytes")]
+        [InlineData("%2e%2e/%2e%2e/x.dll.bytes")]
+        [InlineData("%2E%2E%2Fx.dll.bytes")]
+        [InlineData("..%2fx.dll.bytes")]
+        [InlineData("code/%2e%2e%5c%2e%2e%5cx.dll.bytes")]
+        [InlineData("%252e%252e/x.dll.bytes")]
+        [InlineData("%2fetc/passwd")]
+        [InlineData("C%3a/x.dll.bytes")]
         public void ValidateFile_PathLeavingItsFolder_IsInvalidData(string path)
         {
             var error = Assert.Throws<InvalidDataException>(() => CodePackage.ValidateFile(new CodeFile { path = path }));
@@ -112,6 +119,8 @@ public sealed class CodePackageTests
         [InlineData("Assembly-CSharp.dll.bytes")]
         [InlineData("v2/Assembly-CSharp.dll.bytes")]
         [InlineData("a/./b..c.bytes")]
+        [InlineData("v%202/100%25.dll.bytes")]
+        [InlineData("%2e/a%2eb.dll.bytes")]
         public void ValidateFile_PathInsideItsFolder_IsKept(string path)
         {
             var file = new CodeFile { path = path };

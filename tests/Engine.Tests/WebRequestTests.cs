@@ -168,23 +168,120 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         Assert.True(allocated < 64 << 20, $"{allocated} bytes allocated for a body of 1000 bytes");
     }
 
-    [Theory]
-    [InlineData(1000, true)]
-    [InlineData(1001, false)]
-    public void BodyBeyondMaxBodyBytes_IsCountedButNotKept(int size, bool kept)
+    public enum Source
     {
-        _server.Handler = c => c.Response.Body.WriteAsync(new byte[size]).AsTask();
+        DeclaredLength,
+        NoLength,
+        SmallFile,
+        LargeFile,
+    }
 
-        using var request = WebRequest.Get(At("/sized"));
-        request.MaxBodyBytes = 1000;
+    // A body is read from one of its sources: the server with and without a declared length, a file read at once
+    // and one read on the pool (past the inline size). The server writes a piece at a time and waits for each to
+    // leave, so that what it allocates itself stays small.
+    private string Serve(Source source, int size)
+    {
+        var body = Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
+        if (source is Source.DeclaredLength or Source.NoLength)
+        {
+            _server.Handler = async c =>
+            {
+                if (source == Source.DeclaredLength)
+                    c.Response.ContentLength = size;
+                for (var offset = 0; offset < size; offset += 16 * 1024)
+                {
+                    await c.Response.Body.WriteAsync(body.AsMemory(offset, Math.Min(16 * 1024, size - offset)));
+                    await c.Response.Body.FlushAsync();
+                }
+            };
+            return At("/body");
+        }
+        switch (source)
+        {
+            default:
+                var padding = source == Source.LargeFile ? WebRequest.InlineFileBytes : 0;
+                var path = _world.Package("body-" + source + size + ".bin", new byte[padding].Concat(body).ToArray());
+                return FileAddress.From(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(Source.DeclaredLength, 0)]
+    [InlineData(Source.DeclaredLength, 1)]
+    [InlineData(Source.NoLength, 0)]
+    [InlineData(Source.NoLength, 1)]
+    [InlineData(Source.SmallFile, 0)]
+    [InlineData(Source.SmallFile, 1)]
+    [InlineData(Source.LargeFile, 0)]
+    [InlineData(Source.LargeFile, 1)]
+    public void MaxBodyBytes_ABodyOfTheLimitIsKept_OneByteMoreStopsTheRequest(Source source, int beyond)
+    {
+        var limit = 100_000 + (source == Source.LargeFile ? WebRequest.InlineFileBytes : 0);
+        var url = Serve(source, 100_000 + beyond);
+
+        using var request = WebRequest.Get(url);
+        request.MaxBodyBytes = limit;
         request.Send();
         Finish(request);
 
-        Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Null(request.Error);
-        Assert.Equal(size, request.BytesReceived);
-        Assert.Equal(kept ? size : null, request.Bytes?.Length);
-        Assert.Equal(kept, request.Text is not null);
+        if (beyond == 0)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.False(request.BodyTooLarge);
+            Assert.Equal(limit, request.Bytes!.Length);
+            Assert.Equal(99_999 % 256, request.Bytes[^1]);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.True(request.BodyTooLarge);
+        Assert.Equal($"Body larger than {limit} bytes", request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Null(request.Text);
+        Assert.InRange(request.BytesReceived, 0, limit + 1);
+    }
+
+    [Fact]
+    public void MaxBodyBytes_EndlessBody_StopsAtTheFirstByteBeyondAndLetsTheServerGo()
+    {
+        // A body without a declared length that would never end: only the limit can stop it.
+        var serverSawAbort = Gate();
+        _server.Handler = async c =>
+        {
+            using var _ = c.RequestAborted.Register(() => serverSawAbort.TrySetResult());
+            var chunk = new byte[64 * 1024];
+            for (var i = 0; i < 16_384 && !c.RequestAborted.IsCancellationRequested; i++)
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+        };
+
+        using var request = WebRequest.Get(At("/endless"));
+        request.MaxBodyBytes = 1_000_000;
+        request.Send();
+        Finish(request);
+
+        Assert.True(request.BodyTooLarge);
+        Assert.Equal(1_000_001, request.BytesReceived);
+        Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void MaxBodyBytes_DeclaredLengthBeyondTheLimit_StopsBeforeTheBody()
+    {
+        _server.Handler = async c =>
+        {
+            c.Response.ContentLength = 2_000_000_000;
+            await c.Response.Body.WriteAsync(new byte[1000]);
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { });
+        };
+
+        using var request = WebRequest.Get(At("/claims"));
+        request.MaxBodyBytes = 65536;
+        request.Send();
+        Finish(request);
+
+        Assert.True(request.BodyTooLarge);
+        Assert.Equal(0, request.BytesReceived);
+        Assert.Equal(200, request.ResponseCode);
     }
 
     [Fact]
@@ -202,9 +299,50 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         Finish(request);
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
-        Assert.Equal(64 << 20, request.BytesReceived);
+        Assert.True(request.BodyTooLarge);
         Assert.Null(request.Bytes);
         Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for a limit of 65536 bytes");
+    }
+
+    [Theory]
+    [InlineData(Source.DeclaredLength, 1.25)]
+    [InlineData(Source.NoLength, 2.25)]
+    [InlineData(Source.LargeFile, 1.25)]
+    public void Body_IsKeptInAboutItsOwnSize(Source source, double most)
+    {
+        // One array of the body's length where the length is known (and within the caller's limit); chunks joined
+        // once where it is not. A stream grown by doubling and copied out at the end costs three times the body.
+        const int size = 64 << 20;
+        var url = Serve(source, size);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        using var request = WebRequest.Get(url);
+        request.MaxBodyBytes = 1L << 30;
+        request.Send();
+        Finish(request);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(size + (source == Source.LargeFile ? WebRequest.InlineFileBytes : 0), request.Bytes!.Length);
+        Assert.Same(request.Bytes, request.Bytes);
+        Assert.True(allocated < most * request.Bytes.Length, $"{allocated} bytes allocated for a body of {request.Bytes.Length} bytes");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SmallFile_IsReadWithinSend(bool exists)
+    {
+        var path = Path.Combine(_world.ReadOnly, "marker.json");
+        if (exists)
+            File.WriteAllText(path, "{}");
+
+        using var request = WebRequest.Get(FileAddress.From(path));
+        request.Send();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(exists ? WebRequestResult.Success : WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(exists ? "{}" : null, request.Text);
     }
 
     [Fact]

@@ -59,6 +59,20 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void PackagedReads_DoneWhenFirstLookedAt_TakeNoFrameOfTheirOwn()
+    {
+        // The marker, the layout and both start-up bundles are small files, read within their sends: the sequence
+        // runs from its start to the hand-over in the frame that starts it, not one frame further for each read.
+        _package.Standard();
+        var bootstrap = _package.LoadFirstScene();
+
+        var frames = World.StepUntil(() => bootstrap.handoverStarted || bootstrap.failed);
+
+        Assert.False(bootstrap.failed);
+        Assert.Equal(1, frames);
+    }
+
+    [Fact]
     public void LayoutSceneByFileName_PassesAndLoadsTheMappedScene()
     {
         _package.Standard();

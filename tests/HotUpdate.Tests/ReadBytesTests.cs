@@ -113,18 +113,20 @@ public sealed class ReadBytesTests : IDisposable
     }
 
     [Fact]
-    public void TrackedDownload_ByteEvery29Seconds_NeverStalls()
+    public void TrackedDownload_DataEvery29Seconds_NeverStalls()
     {
+        // Each burst is above the low-speed floor's window, so only the no-data rule could end the download.
+        const int burst = 32 * 1024;
         var gate = new SemaphoreSlim(0);
         var sent = new SemaphoreSlim(0);
         _server.Handler = async c =>
         {
-            c.Response.ContentLength = 3;
+            c.Response.ContentLength = 3 * burst;
             await c.Response.StartAsync();
             for (var i = 0; i < 3; i++)
             {
                 await gate.WaitAsync(c.RequestAborted);
-                await c.Response.Body.WriteAsync(new[] { (byte)i });
+                await c.Response.Body.WriteAsync(Enumerable.Repeat((byte)i, burst).ToArray());
                 await c.Response.Body.FlushAsync();
                 sent.Release();
             }
@@ -138,16 +140,49 @@ public sealed class ReadBytesTests : IDisposable
             Assert.False(routine.IsFinished);
             gate.Release();
             Assert.True(sent.Wait(TimeSpan.FromSeconds(5)));
-            // Let the byte reach the client before the clock moves on, so the wait for it costs no stall time.
+            // Let the burst reach the client before the clock moves on, so the wait for it costs no stall time.
             Thread.Sleep(200);
-            var expected = i;
+            var expected = i * burst;
             _world.StepUntil(() => _transfers.Count > 0 && _transfers[^1] == expected || routine.IsFinished, secondsPerFrame: 0.3, sleepMs: 20);
         }
         _world.StepUntil(() => routine.IsFinished, secondsPerFrame: 0.3);
 
         Assert.Null(_failure);
-        Assert.Equal([0, 1, 2], _bytes);
+        Assert.Equal(Enumerable.Range(0, 3).SelectMany(i => Enumerable.Repeat((byte)i, burst)), _bytes);
         Assert.True(_world.Clock.Seconds - started > 85);
+    }
+
+    [Fact]
+    public void TrackedDownload_AByteEverySecond_FailsLikeAStallAndAbortsTheRequest()
+    {
+        // The no-data rule never fires on a trickle; the low-speed floor ends it after its window.
+        var aborted = new TaskCompletionSource();
+        _server.Handler = async c =>
+        {
+            c.Response.ContentLength = 1000;
+            try
+            {
+                for (var i = 0; i < 1000; i++)
+                {
+                    await c.Response.Body.WriteAsync(new byte[1], c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(20, c.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                aborted.TrySetResult();
+            }
+        };
+        var started = _world.Clock.Seconds;
+
+        var routine = Start(Url("trickle"), long.MaxValue, 30, track: true);
+        _world.StepUntil(() => routine.IsFinished, secondsPerFrame: 1, sleepMs: 20);
+
+        Assert.Equal("网络连续 30 秒无数据，下载超时。", _failure);
+        Assert.InRange(_world.Clock.Seconds - started, 30, 31.01);
+        Assert.True(aborted.Task.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Contains("; requestUrl=" + Url("trickle") + ";", _world.Logs.Lines[^1].Text);
     }
 
     [Fact]

@@ -5,12 +5,14 @@ namespace Engine;
 
 /// <summary>
 /// A GET of an http, https or file address, run off the main thread and polled from routines: bytes received
-/// so far, abort, time-out in seconds (0 = none), result, response code, error text, final address after
-/// redirects, and the body as text or bytes. Dispose releases it at any moment.
+/// so far, abort, time-out in seconds (0 = none), a body limit at which it stops itself, result, response code,
+/// error text, final address after redirects, and the body as text or bytes. A small file is read at once, in
+/// <see cref="Send"/>. Dispose releases it at any moment.
 /// </summary>
 public class WebRequest : IDisposable
 {
-    private const int BufferSize = 64 * 1024;
+    /// <summary>Files up to this size are read within <see cref="Send"/>: from the page cache that takes about a millisecond.</summary>
+    public const int InlineFileBytes = 4 << 20;
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -54,11 +56,15 @@ public class WebRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     /// <summary>
-    /// The largest body kept in memory, in bytes; no limit by default. A longer body is still read, to its end or
-    /// until the request is aborted, and counted in <see cref="BytesReceived"/>, but not kept: <see cref="Bytes"/>
-    /// and <see cref="Text"/> are then null. Set before <see cref="Send"/>.
+    /// The largest body accepted, in bytes; no limit by default (a body never exceeds the largest array). The
+    /// request stops itself at the first byte beyond, or at once when the response declares a longer body, and
+    /// ends with <see cref="BodyTooLarge"/> set and no body kept: as a <see cref="WebRequestResult.DataProcessingError"/>,
+    /// or as the <see cref="WebRequestResult.ProtocolError"/> of an error status. Set before <see cref="Send"/>.
     /// </summary>
     public long MaxBodyBytes { get; set; } = long.MaxValue;
+
+    /// <summary>True when the request stopped because the body was longer than <see cref="MaxBodyBytes"/>.</summary>
+    public bool BodyTooLarge { get; private set; }
 
     /// <summary>Body bytes received so far; updated while the body streams.</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
@@ -79,8 +85,9 @@ public class WebRequest : IDisposable
     public string? Error { get; private set; }
 
     /// <summary>
-    /// The body's bytes once done (also for an error status); null when nothing was received, when the body was
-    /// longer than <see cref="MaxBodyBytes"/>, or once disposed.
+    /// The body's bytes once done (also for an error status): the one array the body was read into, or joined into
+    /// once, not a copy, so a caller may keep it. Null when nothing was received, when the body was longer than
+    /// <see cref="MaxBodyBytes"/>, or once disposed.
     /// </summary>
     public byte[]? Bytes => _done && !_disposed ? _body : null;
 
@@ -104,7 +111,8 @@ public class WebRequest : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(TimeoutSeconds);
         _sent = true;
         var operation = new WebRequestOperation(this);
-        _ = Task.Run(RunAsync);
+        if (!ReadSmallFileAtOnce())
+            _ = Task.Run(RunAsync);
         return operation;
     }
 
@@ -151,7 +159,7 @@ public class WebRequest : IDisposable
                 return;
             }
             if (uri.IsFile)
-                await ReadFileAsync(uri, token).ConfigureAwait(false);
+                await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
             else if (uri.Scheme is "http" or "https")
                 await ReadHttpAsync(uri, token).ConfigureAwait(false);
             else
@@ -191,42 +199,136 @@ public class WebRequest : IDisposable
         ResponseCode = (long)response.StatusCode;
         Url = response.RequestMessage?.RequestUri?.AbsoluteUri ?? RequestUrl;
         _charset = response.Content.Headers.ContentType?.CharSet;
-        if (response.Content.Headers.ContentLength is long length)
-            Interlocked.Exchange(ref _expectedLength, length);
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var body = await ReadAllAsync(stream, token).ConfigureAwait(false);
-        _body = body;
-        if (!response.IsSuccessStatusCode)
+        var declared = response.Content.Headers.ContentLength ?? -1;
+        if (declared >= 0)
+            Interlocked.Exchange(ref _expectedLength, declared);
+        if (declared > MaxBodyBytes)
         {
-            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+            StopTooLarge(response);
             return;
         }
-        Complete(body);
+        // A header may claim any size: the declared length sizes the body's array only within a limit that the
+        // caller set, so a lie costs at most what the caller accepted. Otherwise memory follows the bytes that come.
+        var body = new BodyBuffer(MaxBodyBytes < long.MaxValue ? declared : -1, MaxBodyBytes);
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            while (body.WantsMore && await stream.ReadAsync(body.Space(), token).ConfigureAwait(false) is var read and > 0)
+                Received(body, read);
+        }
+        if (body.Exceeded)
+        {
+            StopTooLarge(response);
+            return;
+        }
+        _body = body.ToArray();
+        if (!response.IsSuccessStatusCode)
+        {
+            Finish(WebRequestResult.ProtocolError, StatusText(response));
+            return;
+        }
+        Complete(_body);
     }
 
-    private async Task ReadFileAsync(Uri uri, CancellationToken token)
+    private static string StatusText(HttpResponseMessage response) =>
+        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+
+    // A small file is read in the step that sends the request, so that a routine looking at it goes on in the
+    // same frame instead of waiting one for a read that takes a moment. Larger files are read on the pool.
+    private bool ReadSmallFileAtOnce()
     {
-        var path = uri.LocalPath;
+        if (!Uri.TryCreate(RequestUrl, UriKind.Absolute, out var uri) || !uri.IsFile)
+            return false;
+        var file = new FileInfo(uri.LocalPath);
+        if (file.Exists && file.Length > InlineFileBytes)
+            return false;
+        try
+        {
+            if (OpenFile(uri.LocalPath, useAsync: false) is { } opened)
+            {
+                using (opened.Stream)
+                {
+                    while (opened.Body.WantsMore && opened.Stream.Read(opened.Body.Space().Span) is var read and > 0)
+                        Received(opened.Body, read);
+                }
+                EndFile(opened.Body);
+            }
+        }
+        catch (Exception ex)
+        {
+            Finish(WebRequestResult.ConnectionError, ex.Message);
+        }
+        finally
+        {
+            _cancel.Dispose();
+        }
+        return true;
+    }
+
+    private async Task ReadFileAsync(string path, CancellationToken token)
+    {
+        if (OpenFile(path, useAsync: true) is not { } opened)
+            return;
+        await using (opened.Stream.ConfigureAwait(false))
+        {
+            while (opened.Body.WantsMore && await opened.Stream.ReadAsync(opened.Body.Space(), token).ConfigureAwait(false) is var read and > 0)
+                Received(opened.Body, read);
+        }
+        EndFile(opened.Body);
+    }
+
+    /// <summary>The file and the array its body goes into; null once the request has ended (no such file, or too long).</summary>
+    private (FileStream Stream, BodyBuffer Body)? OpenFile(string path, bool useAsync)
+    {
         if (!File.Exists(path))
         {
             Finish(WebRequestResult.ConnectionError, $"Cannot open file: {path}");
-            return;
+            return null;
         }
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-        Interlocked.Exchange(ref _expectedLength, stream.Length);
-        var body = await ReadAllAsync(stream, token).ConfigureAwait(false);
-        _body = body;
-        ResponseCode = 200;
-        Complete(body);
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, useAsync);
+        var length = stream.Length;
+        Interlocked.Exchange(ref _expectedLength, length);
+        if (length > MaxBodyBytes)
+        {
+            stream.Dispose();
+            StopTooLarge();
+            return null;
+        }
+        return (stream, new BodyBuffer(length, MaxBodyBytes));
     }
 
-    private void Complete(byte[]? body)
+    private void EndFile(BodyBuffer body)
+    {
+        if (body.Exceeded)
+        {
+            StopTooLarge();
+            return;
+        }
+        _body = body.ToArray();
+        ResponseCode = 200;
+        Complete(_body);
+    }
+
+    private void Received(BodyBuffer body, int count)
+    {
+        body.Advance(count);
+        Interlocked.Add(ref _bytesReceived, count);
+    }
+
+    // An error status says more than the size of the page that came with it; either way no body is kept.
+    private void StopTooLarge(HttpResponseMessage? response = null)
+    {
+        BodyTooLarge = true;
+        if (response is { IsSuccessStatusCode: false })
+            Finish(WebRequestResult.ProtocolError, StatusText(response));
+        else
+            Finish(WebRequestResult.DataProcessingError, $"Body larger than {MaxBodyBytes} bytes");
+    }
+
+    private void Complete(byte[] body)
     {
         try
         {
-            // A body past the caller's limit was not kept; the caller tells that case by the byte count.
-            if (body is not null)
-                ProcessBody(body);
+            ProcessBody(body);
         }
         catch (Exception ex)
         {
@@ -234,30 +336,6 @@ public class WebRequest : IDisposable
             return;
         }
         Finish(WebRequestResult.Success, null);
-    }
-
-    // Memory follows the bytes that arrive, never the declared length: a header may claim any size. A body past
-    // the limit is drained and counted, so the caller sees how much came, but the memory is given back.
-    private async Task<byte[]?> ReadAllAsync(Stream stream, CancellationToken token)
-    {
-        var limit = MaxBodyBytes;
-        MemoryStream? memory = new();
-        var buffer = new byte[BufferSize];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-        {
-            Interlocked.Add(ref _bytesReceived, read);
-            if (memory is null)
-                continue;
-            if (memory.Length + read > limit)
-            {
-                memory.Dispose();
-                memory = null;
-                continue;
-            }
-            memory.Write(buffer, 0, read);
-        }
-        return memory?.ToArray();
     }
 
     private void Finish(WebRequestResult result, string? error)

@@ -58,7 +58,7 @@ public static partial class UpdateEndpointResolver
             yield break;
 
         s_loading = true;
-        WebRequest? request = null;
+        WebRead? read = null;
         try
         {
             if (progressive)
@@ -82,24 +82,11 @@ public static partial class UpdateEndpointResolver
             {
                 var address = LastApiUrl + "&t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
                 Log.Info("[UpdateAPI] 请求 " + address + "；尝试 " + attempt.ToString(CultureInfo.InvariantCulture));
-                request = WebRequest.Get(address);
-                request.TimeoutSeconds = timeout;
-                request.MaxBodyBytes = MaxAnswerBytes;
-                request.Send();
-                while (!request.IsDone)
-                {
-                    // An oversized answer is cut off as soon as it shows, never buffered whole.
-                    if (request.BytesReceived > MaxAnswerBytes)
-                    {
-                        request.Abort();
-                        break;
-                    }
-                    yield return null;
-                }
-
-                TakeAnswer(request, progressive);
-                request.Dispose();
-                request = null;
+                // An oversized answer stops the request at its first byte past the limit, never buffered whole.
+                read = new WebRead(address, timeout, MaxAnswerBytes);
+                yield return read;
+                TakeAnswer(read, progressive);
+                read = null;
 
                 if (HasAnswer(progressive))
                 {
@@ -115,7 +102,7 @@ public static partial class UpdateEndpointResolver
         }
         finally
         {
-            request?.Dispose();
+            read?.Dispose();
             s_loading = false;
         }
     }
@@ -162,21 +149,21 @@ public static partial class UpdateEndpointResolver
         }
     }
 
-    private static void TakeAnswer(WebRequest request, bool progressive)
+    private static void TakeAnswer(WebRead read, bool progressive)
     {
         try
         {
-            if (request.Result == WebRequestResult.Success && request.BytesReceived <= MaxAnswerBytes)
+            if (read.Succeeded)
             {
                 if (progressive)
-                    CurrentProgressive = ParseProgressive(request.Text, Platform == "ios" ? "iOS" : "Android", LastApiUrl);
+                    CurrentProgressive = ParseProgressive(read.Text, Platform == "ios" ? "iOS" : "Android", LastApiUrl);
                 else
-                    Current = ParseResponse(request.Text, Platform);
+                    Current = ParseResponse(read.Text, Platform);
                 LastError = null;
             }
             else
             {
-                LastError = "更新接口请求失败：HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + " / " + request.Error;
+                LastError = "更新接口请求失败：HTTP " + read.Request.ResponseCode.ToString(CultureInfo.InvariantCulture) + " / " + read.Error;
             }
         }
         catch (Exception ex)
@@ -198,12 +185,11 @@ public static partial class UpdateEndpointResolver
             yield break;
         }
 
-        using var request = WebRequest.Get(address);
-        request.TimeoutSeconds = LocalReadTimeoutSeconds;
-        yield return request.Send();
-        if (request.Result == WebRequestResult.Success)
-            received(request.Text ?? "");
+        var read = new WebRead(address, LocalReadTimeoutSeconds);
+        yield return read;
+        if (read.Succeeded)
+            received(read.Text!.TrimStart('\uFEFF'));
         else
-            Log.Warning("[UpdateAPI] 无法读取包内 " + file + ": " + request.Error);
+            Log.Warning("[UpdateAPI] 无法读取包内 " + file + ": " + read.Error);
     }
 }

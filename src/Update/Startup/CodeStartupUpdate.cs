@@ -175,35 +175,24 @@ public static partial class CodeStartupUpdate
 
     /// <summary>
     /// GET of <paramref name="url"/> with a 10-second time-out. Hands the body as text to <paramref name="done"/>
-    /// only when the request succeeded within <paramref name="limit"/> bytes; a transfer seen beyond the limit while
-    /// running is aborted without a log line. Catches nothing; the request is released on every way out.
+    /// only when the request succeeded within <paramref name="limit"/> bytes; see the other overload.
     /// </summary>
-    private static IEnumerator Read(string url, Action<string> done, long limit)
+    private static IEnumerator Read(string url, Action<string> done, long limit) => Read(url, limit, read => done(read.Text!));
+
+    /// <summary>
+    /// GET of <paramref name="url"/> with a 10-second time-out; <paramref name="received"/> gets the finished read,
+    /// whose bytes and text are the body, only when the request succeeded within <paramref name="limit"/> bytes. A
+    /// body beyond the limit stops the request at its first byte past it, without a log line; any other failure is
+    /// logged. Catches nothing; a stopped routine releases the request.
+    /// </summary>
+    private static IEnumerator Read(string url, long limit, Action<WebRead> received)
     {
-        var request = WebRequest.Get(url);
-        try
-        {
-            request.TimeoutSeconds = ReadTimeoutSeconds;
-            request.MaxBodyBytes = limit;
-            request.Send();
-            while (!request.IsDone)
-            {
-                if (request.BytesReceived > limit)
-                {
-                    request.Abort();
-                    yield break;
-                }
-                yield return null;
-            }
-            if (request.Result == WebRequestResult.Success && request.BytesReceived <= limit)
-                done(request.Text ?? "");
-            else
-                Log.Warning(ReadUnavailable + (request.Error ?? ""));
-        }
-        finally
-        {
-            request.Dispose();
-        }
+        var read = new WebRead(url, ReadTimeoutSeconds, limit);
+        yield return read;
+        if (read.Succeeded)
+            received(read);
+        else if (read.Failure != WebReadFailure.TooLarge)
+            Log.Warning(ReadUnavailable + read.Error);
     }
 
     private static int[] VersionValue(string version) =>

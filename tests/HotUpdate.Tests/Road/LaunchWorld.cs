@@ -68,6 +68,12 @@ internal sealed class LaunchWorld : IDisposable
     /// <summary>The envelope that "/code/code_manifest.json" serves, or null for 404.</summary>
     public byte[]? ServerEnvelope { get; set; }
 
+    /// <summary>When set, answers the requests for the code server's manifest in place of <see cref="ServerEnvelope"/>.</summary>
+    public RequestDelegate? ManifestAnswer { get; set; }
+
+    /// <summary>When set, answers the requests for code files in place of the published bytes.</summary>
+    public RequestDelegate? CodeFileAnswer { get; set; }
+
     /// <summary>Requests for code files so far.</summary>
     public int CodeDownloads => _codeDownloads;
 
@@ -148,10 +154,10 @@ internal sealed class LaunchWorld : IDisposable
     }
 
     /// <summary>Runs the start-up road to its end, collecting its progress reports.</summary>
-    public void Launch(bool allowNetwork = true, bool progressive = false)
+    public void Launch(bool allowNetwork = true, bool progressive = false, double secondsPerFrame = 0.02)
     {
         Progress.Clear();
-        World.Run(CodeHotUpdateManager.Initialize(allowNetwork, (p, t) => Progress.Add((p, t)), progressive));
+        World.Run(CodeHotUpdateManager.Initialize(allowNetwork, (p, t) => Progress.Add((p, t)), progressive), secondsPerFrame: secondsPerFrame);
     }
 
     /// <summary>A new process over the same folders: the engine-start resets and stored preferences read anew.</summary>
@@ -200,6 +206,11 @@ internal sealed class LaunchWorld : IDisposable
             }
             return;
         }
+        if (path == "/code/" + CodePackage.ManifestName && ManifestAnswer is { } manifestAnswer)
+        {
+            await manifestAnswer(context);
+            return;
+        }
         if (path == "/code/" + CodePackage.ManifestName && ServerEnvelope is { } envelope)
         {
             await context.Response.Body.WriteAsync(envelope);
@@ -208,6 +219,11 @@ internal sealed class LaunchWorld : IDisposable
         if (path.StartsWith("/code/", StringComparison.Ordinal) && _codeFiles.TryGetValue(path["/code/".Length..], out var bytes))
         {
             Interlocked.Increment(ref _codeDownloads);
+            if (CodeFileAnswer is { } codeFileAnswer)
+            {
+                await codeFileAnswer(context);
+                return;
+            }
             if (_downloadAnswers.TryDequeue(out var answer))
                 bytes = answer;
             if (bytes.Length == 0)

@@ -29,10 +29,9 @@ public sealed class PackagedFilesTests : IDisposable
 
     [Theory]
     [InlineData("../../../../tmp/x", "base-1", true)]
-    [InlineData("../x", "base-1", false)]
     [InlineData("a/b", "../../y", false)]
     [InlineData("..", "a.b", true)]
-    public void PlatformThatIsNotAToken_IsAConfigurationError(string platform, string baselineId, bool localFirst)
+    public void PlatformThatIsNotATokenWhereItNamesAFolder_IsAConfigurationError(string platform, string baselineId, bool localFirst)
     {
         _launch.Config.platform = platform;
         _launch.Config.baselineId = baselineId;
@@ -43,6 +42,52 @@ public sealed class PackagedFilesTests : IDisposable
         Assert.Equal(CodeHotUpdateState.Failed, CodeHotUpdateManager.State);
         Assert.Equal("包内代码启动配置的 platform 不是有效标识（1 到 128 个字母、数字、_ 或 -）：" + platform, CodeHotUpdateManager.LastError);
         Assert.Equal(["data", "package"], Directory.GetDirectories(_launch.World.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Android 12")]
+    [InlineData("../x")]
+    public void PlatformThatIsNotAToken_InNetworkFirstModeWithATokenBaselineId_NamesNoFolderAndIsLetThrough(string platform)
+    {
+        _launch.Config.platform = platform;
+        _launch.WritePackage();
+        _launch.Publish(7, FixtureAssemblies.Bytes("Fixture.Entry.Upgrade"));
+
+        _launch.Launch();
+
+        Assert.Equal(CodeHotUpdateState.Loaded, CodeHotUpdateManager.State);
+        Assert.Equal("7", CodeHotUpdateManager.ActiveVersion);
+        Assert.Equal(["base-1"], Directory.GetDirectories(Path.Combine(_launch.World.Writable, "Code")).Select(Path.GetFileName));
+        Assert.Equal(["data", "package"], Directory.GetDirectories(_launch.World.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void PackagedManifestWhosePayloadIsNotBase64_FailsTheRunWithTheDecodersError()
+    {
+        _launch.WritePackage();
+        _launch.World.Package("Code/" + CodePackage.ManifestName, "{\"payload\":\"%%%\",\"signature\":\"\"}");
+        var decoderError = Assert.Throws<FormatException>(() => Convert.FromBase64String("%%%")).Message;
+
+        _launch.Launch(allowNetwork: false);
+
+        Assert.Equal(CodeHotUpdateState.Failed, CodeHotUpdateManager.State);
+        Assert.Equal(decoderError, CodeHotUpdateManager.LastError);
+    }
+
+    [Fact]
+    public void CachedManifestWhosePayloadIsNotBase64_IsPassedOverWithTheDecodersError()
+    {
+        _launch.WritePackage();
+        var cached = Path.Combine(_launch.CacheFolder, "5-" + new string('a', 64) + ".json");
+        Directory.CreateDirectory(_launch.CacheFolder);
+        File.WriteAllText(cached, "{\"payload\":\"%%%\",\"signature\":\"\"}");
+        var decoderError = Assert.Throws<FormatException>(() => Convert.FromBase64String("%%%")).Message;
+        _launch.ApiStatus = 503;
+
+        _launch.Launch();
+
+        Assert.Equal("1", CodeHotUpdateManager.ActiveVersion);
+        Assert.Contains("[CodeHotUpdate] 忽略损坏清单：" + decoderError, _launch.World.Logs.Texts(Engine.LogLevel.Warning));
     }
 
     [Fact]

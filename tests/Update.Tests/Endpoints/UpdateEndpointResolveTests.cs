@@ -46,6 +46,20 @@ public sealed class UpdateEndpointResolveTests : IDisposable
     }
 
     [Fact]
+    public void PackagedConfiguration_IsReadWithoutWaitingAFrame()
+    {
+        // Both packaged files are read within their sends, so the first attempt goes out in the step that starts the run.
+        Configure();
+        Answer(JsonAnswer());
+
+        var routine = FrameLoop.Start(UpdateEndpointResolver.Resolve());
+
+        Assert.StartsWith("[UpdateAPI] 请求 ", Assert.Single(_world.Logs.Texts(LogLevel.Info)));
+        _world.StepUntil(() => routine.IsFinished);
+        Assert.NotNull(UpdateEndpointResolver.Current);
+    }
+
+    [Fact]
     public void RequestAddress_CarriesTicksOfItsMoment()
     {
         Configure(retries: 2);
