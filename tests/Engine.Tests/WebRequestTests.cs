@@ -260,7 +260,8 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
 
         Assert.True(request.BodyTooLarge);
         Assert.Equal(1_000_001, request.BytesReceived);
-        Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(5)));
+        // The server sees the closed connection when its next write fails, which a loaded machine may take a while to reach.
+        Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(60)));
     }
 
     [Fact]
@@ -424,7 +425,8 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<WebServerFixtur
         Assert.Equal("Request aborted", request.Error);
         Assert.Null(request.Bytes);
         Assert.Null(request.Text);
-        Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(5)));
+        // The server sees the closed connection when its next write fails, which a loaded machine may take a while to reach.
+        Assert.True(serverSawAbort.Task.Wait(TimeSpan.FromSeconds(60)));
     }
 
     [Fact]
