@@ -40,16 +40,39 @@ public static class RecordJson
         return JsonSerializer.Deserialize(text, type, s_compact);
     }
 
+    /// <summary>
+    /// Reads a record from UTF-8 text, without a string of the whole text beside it; null when the bytes hold no
+    /// text. Leading byte-order marks are not part of the text.
+    /// </summary>
+    public static T? Read<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        while (utf8.StartsWith(Utf8ByteOrderMark))
+            utf8 = utf8[Utf8ByteOrderMark.Length..];
+        if (utf8.IsEmpty)
+            return null;
+        return JsonSerializer.Deserialize<T>(utf8, s_compact);
+    }
+
     // Files edited by hand often begin with a byte-order mark, and bytes decoded as UTF-8 keep it as a character,
     // which the parser refuses.
     private static string? WithoutByteOrderMarks(string? text) => text?.TrimStart('\uFEFF');
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Writes a record as JSON text, compact or pretty-printed.</summary>
     public static string Write(object? record, bool pretty = false) =>
         JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), pretty ? s_pretty : s_compact);
 
     /// <summary>Writes a record as UTF-8 bytes without a byte-order mark.</summary>
-    public static byte[] WriteBytes(object? record, bool pretty = false) => s_utf8.GetBytes(Write(record, pretty));
+    public static byte[] WriteBytes(object? record, bool pretty = false) =>
+        JsonSerializer.SerializeToUtf8Bytes(record, record?.GetType() ?? typeof(object), pretty ? s_pretty : s_compact);
+
+    /// <summary>
+    /// A compact JSON writer over <paramref name="stream"/> that escapes text as records are written, for a record
+    /// whose values are too large to build in memory first. It keeps what it wrote until flushed.
+    /// </summary>
+    public static Utf8JsonWriter CreateWriter(Stream stream) =>
+        new(stream, new JsonWriterOptions { Encoder = s_compact.Encoder, Indented = false });
 
     /// <summary>The encoding of record files: UTF-8 without a byte-order mark.</summary>
     public static Encoding Encoding => s_utf8;
