@@ -66,8 +66,8 @@ public static partial class CodeStartupUpdate
         Func<string, string?>? selectMinimumResourceVersion,
         bool allowNetwork)
     {
-        string? text = null;
-        yield return Read(PackagedFile.Address(InstalledCatalog), t => text = t, CatalogLimit);
+        byte[]? text = null;
+        yield return Read(PackagedFile.Address(InstalledCatalog), r => text = CatalogBytes(r), CatalogLimit);
         if (text is null)
         {
             done(null, null);
@@ -77,7 +77,7 @@ public static partial class CodeStartupUpdate
         var parse = PoolTask.Run(() =>
         {
             var catalog = ParseCatalog(text);
-            InstalledCatalogHash = CodePackage.Hash(RecordJson.Encoding.GetBytes(text));
+            InstalledCatalogHash = CodePackage.Hash(text);
             return catalog;
         });
         yield return parse;
@@ -149,7 +149,7 @@ public static partial class CodeStartupUpdate
             var separator = address.Contains('?') ? "&" : "?";
             var requestUrl = address + separator + "t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
             string? text = null;
-            yield return Read(requestUrl, t => text = t, ControlLimit);
+            yield return Read(requestUrl, r => text = r.Text ?? "", ControlLimit);
             if (text is null)
                 continue;
 
@@ -174,11 +174,11 @@ public static partial class CodeStartupUpdate
     }
 
     /// <summary>
-    /// GET of <paramref name="url"/> with a 10-second time-out. Hands the body as text to <paramref name="done"/>
-    /// only when the request succeeded within <paramref name="limit"/> bytes; a transfer seen beyond the limit while
+    /// GET of <paramref name="url"/> with a 10-second time-out. Hands the finished request, for its body, to
+    /// <paramref name="done"/> only when it succeeded within <paramref name="limit"/> bytes; a transfer seen beyond the limit while
     /// running is aborted without a log line. Catches nothing; the request is released on every way out.
     /// </summary>
-    private static IEnumerator Read(string url, Action<string> done, long limit)
+    private static IEnumerator Read(string url, Action<WebRequest> done, long limit)
     {
         var request = WebRequest.Get(url);
         try
@@ -196,7 +196,7 @@ public static partial class CodeStartupUpdate
                 yield return null;
             }
             if (request.Result == WebRequestResult.Success && request.BytesReceived <= limit)
-                done(request.Text ?? "");
+                done(request);
             else
                 Log.Warning(ReadUnavailable + (request.Error ?? ""));
         }
