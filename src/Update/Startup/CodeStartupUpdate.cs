@@ -175,8 +175,9 @@ public static partial class CodeStartupUpdate
 
     /// <summary>
     /// GET of <paramref name="url"/> with a 10-second time-out. Hands the finished request, for its body, to
-    /// <paramref name="done"/> only when it succeeded within <paramref name="limit"/> bytes; a transfer seen beyond the limit while
-    /// running is aborted without a log line. Catches nothing; the request is released on every way out.
+    /// <paramref name="done"/> only when it succeeded within <paramref name="limit"/> bytes; a transfer seen beyond
+    /// the limit while running is aborted without a log line. Catches nothing; the request is released on every way
+    /// out.
     /// </summary>
     private static IEnumerator Read(string url, Action<WebRequest> done, long limit)
     {
