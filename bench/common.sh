@@ -19,6 +19,12 @@ bench_cleanup() {
   rm -rf "$work"
 }
 
+# publish ARGS...: runs the solution's publisher (built in Release); its output is shown only when it fails.
+publish() {
+  dotnet "$repo/tools/Publisher/bin/Release/net10.0/Publisher.dll" "$@" > "$work/publisher.log" 2>&1 \
+    || { cat "$work/publisher.log" >&2; exit 1; }
+}
+
 # The median of the numbers in FILE, one a line.
 median() { sort -g "$1" | awk '{ v[NR] = $1 } END { print (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) }'; }
 # Peak RSS in kB from a /usr/bin/time -v report; the largest of a FILE of such figures in MB.

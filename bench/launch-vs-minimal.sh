@@ -15,10 +15,6 @@ bench_setup launch-bench "apt-get install python3 time" python3
 dotnet build "$repo/GameClient.slnx" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=$repo/bench/LaunchBench/EntryGame/bin/Release/net10.0/Assembly-CSharp.dll
 loader=$repo/bench/LaunchBench/MinimalLoader/bin/Release/net10.0/MinimalLoader
-publish() {
-  dotnet "$repo/tools/Publisher/bin/Release/net10.0/Publisher.dll" "$@" > "$work/publisher.log" 2>&1 \
-    || { cat "$work/publisher.log" >&2; exit 1; }
-}
 
 # A port that is bound and not listening: every connection to it is refused at once, and no other server can take it.
 python3 -c 'import socket, time

@@ -147,6 +147,57 @@ public sealed class RecordJsonTests
         Assert.ThrowsAny<JsonException>(() => RecordJson.Read(text, typeof(Sample)));
     }
 
+    // From bytes as from text: byte-order marks dropped, no bytes no record, the parser's error for the rest.
+    [Theory]
+    [InlineData(new byte[0], null)]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, null)]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'"', (byte)'a', (byte)'l', (byte)'p', (byte)'h', (byte)'a', (byte)'"', (byte)':', (byte)'4', (byte)'}' }, 4)]
+    [InlineData(new byte[] { (byte)'{', (byte)'}' }, 7)]
+    public void ReadBytes_LikeText(byte[] utf8, int? alpha)
+    {
+        Assert.Equal(alpha, RecordJson.Read<Sample>(utf8)?.alpha);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"alpha\":\"seven\"}")]
+    [InlineData("{\"alpha\":1} trailing")]
+    [InlineData(" ")]
+    public void ReadBytes_TextThatIsNotAValidRecord_RaisesTheParsersError(string text)
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.Read<Sample>(System.Text.Encoding.UTF8.GetBytes(text)));
+    }
+
+    [Fact]
+    public void ReadBytes_SameRecordAsFromText()
+    {
+        var bytes = RecordJson.WriteBytes(Filled());
+
+        Assert.Equal(RecordJson.Write(Filled()), RecordJson.Write(RecordJson.Read<Sample>(bytes)));
+    }
+
+    // A record written piece by piece escapes as a record written whole, across pieces that split a character.
+    [Fact]
+    public void CreateWriter_EscapesAsRecordsAreWritten()
+    {
+        var text = "ab+/c= <x> & 'q' \"d\" \\ \n\t \u0001 更新 \U0001F600";
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        using var stream = new MemoryStream();
+
+        using (var writer = RecordJson.CreateWriter(stream))
+        {
+            writer.WriteStartObject();
+            writer.WritePropertyName("name");
+            for (var i = 0; i < utf8.Length; i += 5)
+                writer.WriteStringValueSegment(utf8.AsSpan(i, Math.Min(5, utf8.Length - i)), isFinalSegment: i + 5 >= utf8.Length);
+            writer.WriteStartArray("values");
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        Assert.Equal(RecordJson.Write(new Nested { name = text }), System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+    }
+
     [Fact]
     public void Read_ByType_GivesThatType()
     {

@@ -74,7 +74,15 @@ public static class RecordJson
         JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), pretty ? s_pretty : s_compact);
 
     /// <summary>Writes a record as UTF-8 bytes without a byte-order mark.</summary>
-    public static byte[] WriteBytes(object? record, bool pretty = false) => s_utf8.GetBytes(Write(record, pretty));
+    public static byte[] WriteBytes(object? record, bool pretty = false) =>
+        JsonSerializer.SerializeToUtf8Bytes(record, record?.GetType() ?? typeof(object), pretty ? s_pretty : s_compact);
+
+    /// <summary>
+    /// A compact JSON writer over <paramref name="stream"/> that escapes text as records are written, for a record
+    /// whose values are too large to build in memory first. It keeps what it wrote until flushed.
+    /// </summary>
+    public static Utf8JsonWriter CreateWriter(Stream stream) =>
+        new(stream, new JsonWriterOptions { Encoder = s_compact.Encoder, Indented = false });
 
     /// <summary>The encoding of record files: UTF-8 without a byte-order mark.</summary>
     public static Encoding Encoding => s_utf8;

@@ -91,6 +91,9 @@ public class WebRequest : IDisposable
     /// </summary>
     public byte[]? Bytes => _done && !_disposed ? _body : null;
 
+    /// <summary>The character set that the response's content type names, or null.</summary>
+    public string? Charset => _charset;
+
     /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
     public string? Text
     {

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Json.Serialization;
+using Engine;
 
 namespace GameClient;
 
@@ -26,11 +28,25 @@ public sealed partial class ProgressiveContentCatalog
     public string? version;
     public string? versionConfig;
     public string[]? controlUrls;
+    [JsonConverter(typeof(CatalogConverters.Bundles))]
     public ProgressiveBundle[]? bundles;
     public ProgressiveScene[]? scenes;
+    [JsonConverter(typeof(CatalogConverters.References))]
     public string[]? startup;
+    [JsonConverter(typeof(CatalogConverters.References))]
     public string[]? embedded;
     public StreamingPlan? streamingPlan;
+
+    /// <summary>
+    /// Reads a catalog from its UTF-8 text to check it: equal texts become one string, and a bundle list past
+    /// <see cref="MaxBundles"/> is not built (see <see cref="CatalogConverters.Bundles"/>). Null for no text; a text
+    /// that is not a catalog raises the serializer's error.
+    /// </summary>
+    internal static ProgressiveContentCatalog? Parse(ReadOnlySpan<byte> utf8)
+    {
+        using var strings = CatalogStrings.Begin();
+        return RecordJson.Read<ProgressiveContentCatalog>(utf8);
+    }
 
     /// <summary>
     /// Checks the catalog rule by rule and returns its bundle map: every bundle under its name, looked up ordinally

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace GameClient;
 
 /// <summary>A scene group of a content catalog: the scene's path and the bundles it needs.</summary>
@@ -5,5 +7,6 @@ namespace GameClient;
 public sealed class ProgressiveScene
 {
     public string? path;
+    [JsonConverter(typeof(CatalogConverters.References))]
     public string[]? bundles;
 }

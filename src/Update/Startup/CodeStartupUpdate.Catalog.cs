@@ -1,21 +1,31 @@
 using System.Globalization;
 using System.IO;
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Unicode;
 using Engine;
 
 namespace GameClient.CodeHotUpdate;
 
 public static partial class CodeStartupUpdate
 {
+    private const string CatalogsFolder = "catalogs";
+    // The catalog copy is one JSON object: the catalog's text as used, then its SHA-256 in Base64.
+    private const string CopyPayloadKey = "payload";
+    private const string CopyDigestKey = "digest";
+    // The copy's text is escaped a piece at a time, so the writer never holds more than a piece's escaped form.
+    private const int CopyPieceBytes = 64 * 1024;
+
     private static readonly string[] s_versionKeys = ["clientVersion", "clientShortVersion"];
 
     /// <summary>
-    /// Reads a catalog text and checks it: the catalog rules, then a version configuration that is one JSON object
-    /// with non-negative 32-bit "clientVersion" and "clientShortVersion" (JSON integers or strings of digits).
+    /// Reads a catalog from the UTF-8 bytes of its text and checks it: the catalog rules, then a version
+    /// configuration that is one JSON object with non-negative 32-bit "clientVersion" and "clientShortVersion"
+    /// (JSON integers or strings of digits).
     /// </summary>
-    private static ProgressiveContentCatalog ParseCatalog(string payload)
+    private static ProgressiveContentCatalog ParseCatalog(byte[] payload)
     {
-        var catalog = RecordJson.Read<ProgressiveContentCatalog>(payload) ?? throw new InvalidDataException("Missing startup catalog");
+        var catalog = ProgressiveContentCatalog.Parse(payload) ?? throw new InvalidDataException("Missing startup catalog");
         catalog.Validate();
         using var config = JsonDocument.Parse(catalog.versionConfig!);
         if (config.RootElement.ValueKind != JsonValueKind.Object)
@@ -37,5 +47,62 @@ public static partial class CodeStartupUpdate
             _ => null,
         };
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) && number >= 0;
+    }
+
+    /// <summary>
+    /// The UTF-8 bytes of the text that <paramref name="read"/> decodes its body to. A body in UTF-8 is its own
+    /// text (less a byte-order mark), so a catalog of up to 128 MiB is never held as a string as well; a body in
+    /// another character set, or with bytes that are not UTF-8, goes through the decoded text as before.
+    /// </summary>
+    private static byte[] CatalogBytes(WebRead read)
+    {
+        var body = read.Bytes ?? [];
+        if (NamesUtf8(read.Request.Charset) && body is not ([0xFF, 0xFE, ..] or [0xFE, 0xFF, ..]))
+        {
+            var text = body is [0xEF, 0xBB, 0xBF, ..] ? body[3..] : body;
+            if (Utf8.IsValid(text))
+                return text;
+        }
+        return RecordJson.Encoding.GetBytes(read.Text ?? "");
+    }
+
+    // The web request decodes as UTF-8 when the content type names no character set, or names UTF-8.
+    private static bool NamesUtf8(string? charset)
+    {
+        if (string.IsNullOrWhiteSpace(charset))
+            return true;
+        var name = charset.Trim('"', ' ');
+        return name.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Equals("utf8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Writes the copy of a catalog text into the catalogs folder of <paramref name="root"/>, named by the catalog's
+    /// platform and version and the SHA-256 of the text, and returns its path.
+    /// </summary>
+    private static string StoreCatalogCopy(string root, ProgressiveContentCatalog catalog, byte[] payload)
+    {
+        var digest = SHA256.HashData(payload);
+        var path = Path.Combine(root, CatalogsFolder, $"{catalog.platform}-{catalog.version}-{Convert.ToHexStringLower(digest)}.json");
+        AtomicFile.Write(path, stream => WriteCopy(stream, payload, Convert.ToBase64String(digest)));
+        return path;
+    }
+
+    // The copy's record as the serializer writes it, with the text escaped from the bytes read: neither a string of
+    // the text nor a second text of the whole record is made.
+    private static void WriteCopy(Stream stream, ReadOnlySpan<byte> payload, string digest)
+    {
+        using var writer = RecordJson.CreateWriter(stream);
+        writer.WriteStartObject();
+        writer.WritePropertyName(CopyPayloadKey);
+        do
+        {
+            var piece = payload[..Math.Min(CopyPieceBytes, payload.Length)];
+            payload = payload[piece.Length..];
+            writer.WriteStringValueSegment(piece, isFinalSegment: payload.IsEmpty);
+            writer.Flush();
+        }
+        while (!payload.IsEmpty);
+        writer.WriteString(CopyDigestKey, digest);
+        writer.WriteEndObject();
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.IO;
-using System.Security.Cryptography;
 using Engine;
 
 namespace GameClient.CodeHotUpdate;
@@ -41,11 +40,11 @@ public static partial class CodeStartupUpdate
         Action<int, string>? progress,
         Action<PreparedContentVersion?> done)
     {
-        string? payload = null;
+        byte[]? payload = null;
         var sameVersion = string.Equals(delivery.resourceVersion, installed.version, StringComparison.Ordinal);
         if (!sameVersion)
         {
-            yield return Read(delivery.catalogAddress ?? "", t => payload = t, CatalogLimit);
+            yield return Read(delivery.catalogAddress ?? "", CatalogLimit, r => payload = CatalogBytes(r));
             if (payload is null)
             {
                 done(null);
@@ -58,7 +57,7 @@ public static partial class CodeStartupUpdate
         try
         {
             if (sameVersion)
-                payload = RecordJson.Write(installed);
+                payload = RecordJson.WriteBytes(installed);
             var root = Path.Combine(App.WritableDataPath, ContentFolder);
             work = PoolTask.Run(() => PrepareOnWorker(installed, delivery, baseline, codeHash, payload!, root));
         }
@@ -101,7 +100,7 @@ public static partial class CodeStartupUpdate
         ProgressiveContentControl delivery,
         string? baseline,
         string? codeHash,
-        string payload,
+        byte[] payload,
         string root)
     {
         var catalog = ParseCatalog(payload);
@@ -129,10 +128,7 @@ public static partial class CodeStartupUpdate
             files.Add(new PreparedContentVersion.FileStamp { path = file.FullName, bytes = file.Length, ticks = file.LastWriteTimeUtc.Ticks });
         }
 
-        var text = RecordJson.Encoding.GetBytes(payload);
-        var catalogPath = Path.Combine(root, "catalogs", $"{catalog.platform}-{catalog.version}-{CodePackage.Hash(text)}.json");
-        var copy = new CatalogReceipt { payload = payload, digest = Convert.ToBase64String(SHA256.HashData(text)) };
-        AtomicFile.WriteAllText(catalogPath, RecordJson.Write(copy));
+        var catalogPath = StoreCatalogCopy(root, catalog, payload);
 
         var receipt = new PreparedContentVersion
         {
@@ -181,13 +177,5 @@ public static partial class CodeStartupUpdate
         {
             return null;
         }
-    }
-
-    /// <summary>The stored copy of a catalog: its text as used, and the SHA-256 of that text in Base64.</summary>
-    [Serializable]
-    private sealed class CatalogReceipt
-    {
-        public string? payload;
-        public string? digest;
     }
 }

@@ -66,8 +66,8 @@ public static partial class CodeStartupUpdate
         Func<string, string?>? selectMinimumResourceVersion,
         bool allowNetwork)
     {
-        string? text = null;
-        yield return Read(PackagedFile.Address(InstalledCatalog), t => text = t, CatalogLimit);
+        byte[]? text = null;
+        yield return Read(PackagedFile.Address(InstalledCatalog), CatalogLimit, r => text = CatalogBytes(r));
         if (text is null)
         {
             done(null, null);
@@ -77,7 +77,7 @@ public static partial class CodeStartupUpdate
         var parse = PoolTask.Run(() =>
         {
             var catalog = ParseCatalog(text);
-            InstalledCatalogHash = CodePackage.Hash(RecordJson.Encoding.GetBytes(text));
+            InstalledCatalogHash = CodePackage.Hash(text);
             return catalog;
         });
         yield return parse;

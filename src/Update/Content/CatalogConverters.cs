@@ -1,0 +1,107 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace GameClient;
+
+/// <summary>
+/// How a catalog's lists are read: texts through <see cref="CatalogStrings"/>, empty lists as one shared empty
+/// array, and no more bundles than a catalog may hold while a catalog is read for its rules. They write what the
+/// serializer writes for the same fields.
+/// </summary>
+internal static class CatalogConverters
+{
+    /// <summary>A bundle's name.</summary>
+    internal sealed class Name : JsonConverter<string>
+    {
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            CatalogStrings.ReadBundleName(ref reader);
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+
+    /// <summary>Bundle names that refer to bundles of the catalog.</summary>
+    internal sealed class References : TextList
+    {
+        protected override string? ReadText(ref Utf8JsonReader reader) => CatalogStrings.ReadBundleName(ref reader);
+    }
+
+    /// <summary>Asset paths.</summary>
+    internal sealed class Assets : TextList
+    {
+        protected override string? ReadText(ref Utf8JsonReader reader) => CatalogStrings.ReadAsset(ref reader);
+    }
+
+    internal abstract class TextList : JsonConverter<string?[]>
+    {
+        protected abstract string? ReadText(ref Utf8JsonReader reader);
+
+        public override string?[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            // Without a message the serializer tells what could not be converted, and where.
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw new JsonException();
+            var list = CatalogStrings.RentList();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType == JsonTokenType.Null)
+                    list.Add(null);
+                else if (reader.TokenType == JsonTokenType.String)
+                    list.Add(ReadText(ref reader));
+                else
+                    throw new JsonException();
+            }
+            return list.Count == 0 ? [] : list.ToArray();
+        }
+
+        public override void Write(Utf8JsonWriter writer, string?[] value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var text in value)
+                writer.WriteStringValue(text);
+            writer.WriteEndArray();
+        }
+    }
+
+    /// <summary>
+    /// The bundle list. While a catalog is read for its rules (<see cref="CatalogStrings.Current"/>), a list longer
+    /// than <see cref="ProgressiveContentCatalog.MaxBundles"/> is not built: the entries past the limit are only
+    /// read as JSON, so a text that is not JSON still fails as such, and the list comes back as that many empty
+    /// entries and one more, which the header rule refuses.
+    /// </summary>
+    internal sealed class Bundles : JsonConverter<ProgressiveBundle?[]>
+    {
+        public override ProgressiveBundle?[]? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw new JsonException();
+            var bundleInfo = (JsonTypeInfo<ProgressiveBundle>)options.GetTypeInfo(typeof(ProgressiveBundle));
+            var limit = CatalogStrings.Current is null ? int.MaxValue : ProgressiveContentCatalog.MaxBundles;
+            var list = new List<ProgressiveBundle?>();
+            var tooMany = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (!tooMany && list.Count == limit)
+                {
+                    // The header rule refuses the catalog whatever follows: the records read so far can go.
+                    tooMany = true;
+                    list.Clear();
+                }
+                if (tooMany)
+                    reader.Skip();
+                else
+                    list.Add(JsonSerializer.Deserialize(ref reader, bundleInfo));
+            }
+            return tooMany ? new ProgressiveBundle[limit + 1] : list.ToArray();
+        }
+
+        public override void Write(Utf8JsonWriter writer, ProgressiveBundle?[] value, JsonSerializerOptions options)
+        {
+            var bundleInfo = (JsonTypeInfo<ProgressiveBundle?>)options.GetTypeInfo(typeof(ProgressiveBundle));
+            writer.WriteStartArray();
+            foreach (var bundle in value)
+                JsonSerializer.Serialize(writer, bundle, bundleInfo);
+            writer.WriteEndArray();
+        }
+    }
+}
