@@ -111,6 +111,24 @@ public sealed class ContentBuildTests
         Assert.False(Directory.Exists(scratch.Path("out")));
     }
 
+    [Fact]
+    public void Build_SceneDocumentPastTheSceneBound_IsRefusedInOneLine()
+    {
+        using var scratch = new Scratch();
+        var input = Input(scratch);
+        var scene = new SceneDocument();
+        scene.AddEntity(new string('x', SceneDocument.MaxBytes));
+        var path = Path.Combine(input, "startup-scenes/Login.json");
+        File.WriteAllBytes(path, scene.ToBytes());
+
+        var (exit, _, error) = Cli.Run("content", "build", "--input", input, "--out", scratch.Path("out"), "--resource-version", "1.0.2.3", "--entry-scene", "Login");
+
+        Assert.Equal(Program.ExitFailed, exit);
+        Assert.StartsWith($"publisher: {path} cannot go into a start-up bundle: ", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(scratch.Path("out")));
+    }
+
     [Theory]
     [InlineData("1.0.2", "--entry-scene", "Login", "the resource version \"1.0.2\" must be four dot-separated whole numbers")]
     [InlineData("1.0.2.3", "--entry-scene", "Lobby", "the entry scene \"Lobby\" is not among the start-up scenes")]

@@ -95,7 +95,7 @@ public static class ContentBuilder
             if (document is null || document.format != SceneDocument.CurrentFormat)
                 throw new PublishException($"the scene document {file} is empty or not of format {SceneDocument.CurrentFormat}.");
             var path = "Assets/StartupScenes/" + Path.GetFileNameWithoutExtension(file) + ".scene";
-            writer.AddScene(path, document);
+            AddEntry(file, () => writer.AddScene(path, document));
             paths.Add(path);
         }
         if (paths.Count == 0)
@@ -116,6 +116,19 @@ public static class ContentBuilder
         return (writer.ToBytes(), paths.ToArray());
     }
 
+    // The writer refuses what players would refuse to load (a scene document or a whole bundle past its bound).
+    private static void AddEntry(string file, Action add)
+    {
+        try
+        {
+            add();
+        }
+        catch (ArgumentException ex)
+        {
+            throw new PublishException($"{file} cannot go into a start-up bundle: {ex.Message}", ex);
+        }
+    }
+
     private static byte[] BuildStartupResources(string folder)
     {
         var writer = new BundleWriter(ResourcesBundle);
@@ -128,10 +141,10 @@ public static class ContentBuilder
             if (Pictures.HasPictureExtension(file))
             {
                 Pictures.Check(bytes, file);
-                writer.AddTexture(name, bytes);
+                AddEntry(file, () => writer.AddTexture(name, bytes));
             }
             else
-                writer.AddText(name, bytes);
+                AddEntry(file, () => writer.AddText(name, bytes));
         }
         return writer.ToBytes();
     }
