@@ -6,10 +6,6 @@ namespace GameClient.CodeHotUpdate;
 
 public sealed partial class CodePlayerBootstrap
 {
-    private const string MarkerFile = "ProgressiveContent/offline-login.json";
-    private const string LayoutFile = "CodeStartup/layout.json";
-    private const string ResourcesBundleName = "startup-resources";
-    private const string ScenesBundleName = "startup-scenes";
     private const int LayoutTimeoutSeconds = 30;
     private const int BundleTimeoutSeconds = 60;
     private const string NoEntrySceneText = "无法加载原游戏入口场景。";
@@ -23,7 +19,7 @@ public sealed partial class CodePlayerBootstrap
         startedAt = App.RealTimeSinceStartup;
         LogScreenTexts();
 
-        var marker = new WebRead(PackagedFile.Address(MarkerFile));
+        var marker = new WebRead(PackagedFile.Address(PlayerBuildFiles.Data.OfflineLoginMarker));
         yield return marker;
         // Only the marker's presence counts; its content is never read.
         var progressive = marker.Succeeded;
@@ -43,8 +39,8 @@ public sealed partial class CodePlayerBootstrap
             yield break;
         var layout = Layout;
         if (layout?.scenes is not { Length: > 0 }
-            || !string.Equals(layout.resourcesBundle, ResourcesBundleName, StringComparison.Ordinal)
-            || !string.Equals(layout.scenesBundle, ScenesBundleName, StringComparison.Ordinal))
+            || !string.Equals(layout.resourcesBundle, PlayerBuildFiles.Data.StartupResourcesBundle, StringComparison.Ordinal)
+            || !string.Equals(layout.scenesBundle, PlayerBuildFiles.Data.StartupScenesBundle, StringComparison.Ordinal))
         {
             Fail("安装包启动资源配置无效。");
             yield break;
@@ -69,7 +65,7 @@ public sealed partial class CodePlayerBootstrap
     /// <summary>Reads the packaged start-up layout into <see cref="Layout"/>; a failed read or parse goes through <see cref="Fail"/>.</summary>
     private IEnumerator ReadLayout()
     {
-        var read = new WebRead(PackagedFile.Address(LayoutFile), LayoutTimeoutSeconds);
+        var read = new WebRead(PackagedFile.Address(PlayerBuildFiles.Data.StartupLayout), LayoutTimeoutSeconds);
         yield return read;
         if (read.Bytes is not { } bytes)
         {
@@ -119,7 +115,7 @@ public sealed partial class CodePlayerBootstrap
     /// <summary>Loads the packaged bundle "CodeStartup/" + <paramref name="name"/> and hands it on; never raises.</summary>
     private IEnumerator LoadBundle(string name, Action<Bundle> loaded)
     {
-        var read = new WebRead(BundleRequest.Get(PackagedFile.Address("CodeStartup/" + name)), BundleTimeoutSeconds);
+        var read = new WebRead(BundleRequest.Get(PackagedFile.Address(PlayerBuildFiles.Data.StartupFolder + "/" + name)), BundleTimeoutSeconds);
         yield return read;
         if (!read.Succeeded)
         {

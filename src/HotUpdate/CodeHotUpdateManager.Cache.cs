@@ -6,7 +6,6 @@ namespace GameClient.CodeHotUpdate;
 // The code cache's folder, its two write rules, and the content check of code bytes against their record.
 public static partial class CodeHotUpdateManager
 {
-    internal const string CachePointerName = "current.manifest";
     private const string SetAsideInfix = ".corrupt-";
 
     /// <summary>
@@ -20,10 +19,10 @@ public static partial class CodeHotUpdateManager
             var config = s_Config ?? throw new InvalidOperationException("The packaged code configuration has not been read.");
             var writable = App.WritableDataPath;
             if (!s_LocalFirst)
-                return Path.Combine(writable, "Code", RequirePart(config.baselineId, nameof(config.baselineId)));
+                return Path.Combine(writable, PlayerBuildFiles.Writable.CodeCache, RequirePart(config.baselineId, nameof(config.baselineId)));
             var platform = RequirePart(config.platform, nameof(config.platform));
             var key = RequirePart(config.publicKeyXml, nameof(config.publicKeyXml));
-            return Path.Combine(writable, "Code", "V2", platform, CodePackage.Hash(Encoding.UTF8.GetBytes(key))[..16]);
+            return Path.Combine(writable, PlayerBuildFiles.Writable.CodeCache, "V2", platform, CodePackage.Hash(Encoding.UTF8.GetBytes(key))[..16]);
         }
     }
 

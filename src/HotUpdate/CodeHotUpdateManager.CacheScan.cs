@@ -53,7 +53,7 @@ public static partial class CodeHotUpdateManager
 
     private static string? ReadCurrentHash(string folder)
     {
-        var pointer = Path.Combine(folder, CachePointerName);
+        var pointer = Path.Combine(folder, PlayerBuildFiles.Writable.CachePointer);
         var info = new FileInfo(pointer);
         if (!info.Exists || info.Length > CodePackage.MaxManifestBytes)
             return null;

@@ -197,7 +197,7 @@ public static partial class CodeHotUpdateManager
             Directory.CreateDirectory(folder);
             WriteImmutable(Path.Combine(folder, CodePackage.CacheFileName(manifest.dll)), dll!);
             WriteImmutable(Path.Combine(folder, VersionManifestName(manifest)), versionManifest);
-            WriteCurrentManifest(Path.Combine(folder, "current.manifest"), versionManifest);
+            WriteCurrentManifest(Path.Combine(folder, PlayerBuildFiles.Writable.CachePointer), versionManifest);
             candidate.persisted = true;
         }
         catch (Exception ex)

@@ -12,7 +12,7 @@ public static partial class CodeHotUpdateManager
 
     /// <summary>Path (or address, inside a package archive) of a packaged file of the code hot update.</summary>
     internal static string Streaming(string relative) =>
-        PackagedFile.Location("Code/" + relative);
+        PackagedFile.Location(PlayerBuildFiles.Data.CodeFolder + "/" + relative);
 
     /// <summary>
     /// Reads a plain file at once, or fetches an address while the frame loop goes on. Calls exactly one of

@@ -26,7 +26,7 @@ public static partial class CodeHotUpdateManager
         s_LocalFirst = progressiveDownload || !allowNetwork;
 
         var read = new PackageRead();
-        yield return read.Run(Streaming("bootstrap.json"), 1048576, 10);
+        yield return read.Run(Streaming(PlayerBuildFiles.Code.Bootstrap), 1048576, 10);
         if (!Step(() => ReadConfiguration(read, allowNetwork)) || State != CodeHotUpdateState.Loading)
             yield break;
 
@@ -200,7 +200,7 @@ public static partial class CodeHotUpdateManager
                 Log.Warning("[CodeHotUpdate] 跳过无效的补充 AOT 记录，继续尝试业务代码：" + invalid.Message);
                 continue;
             }
-            yield return read.Run(Streaming("AOTMetadata/" + record.path), CodePackage.MaxDllBytes, 30);
+            yield return read.Run(Streaming(PlayerBuildFiles.Code.AotMetadataFolder + "/" + record.path), CodePackage.MaxDllBytes, 30);
             var bytes = read.Bytes;
             var check = Blocking(() => CodePackage.VerifyFile(bytes!, record));
             yield return check;

@@ -8,7 +8,6 @@ namespace GameClient.CodeHotUpdate;
 // only ever listened to. Nothing it does or reports changes the update.
 public static partial class CodeHotUpdateManager
 {
-    internal const string ValidationModuleName = "Game.CodeUpdate.Validation.dll.bytes";
     internal const string ValidatorTypeName = "GameClient.CodeHotUpdate.Validation.CodeUpdateValidator";
     internal const string InspectMethodName = "Inspect";
 
@@ -16,7 +15,7 @@ public static partial class CodeHotUpdateManager
     {
         byte[]? module = null;
         string? error = null;
-        yield return ReadBytes(Streaming(ValidationModuleName), long.MaxValue, 10, bytes => module = bytes, text => error = text, null);
+        yield return ReadBytes(Streaming(PlayerBuildFiles.Code.ValidatorModule), long.MaxValue, 10, bytes => module = bytes, text => error = text, null);
         if (module is null)
         {
             Log.Warning(LogTag + "校验模块不可用，继续更新：" + error);

@@ -1,14 +1,13 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Engine;
+using GameClient.CodeHotUpdate;
 
 namespace Player;
 
 /// <summary>A player build folder: its settings and where its data folders are.</summary>
 internal sealed class PlayerBuild
 {
-    public const string SettingsFile = "player.json";
-
     // Larger than any screen; a window beyond it would only fail inside the window library.
     private const int MaxWindowSide = 16384;
 
@@ -27,7 +26,7 @@ internal sealed class PlayerBuild
     public PlayerSettings Settings { get; }
 
     /// <summary>The read-only data folder: the build's Data folder.</summary>
-    public string DataFolder => Path.Combine(Folder, "Data");
+    public string DataFolder => Path.Combine(Folder, PlayerBuildFiles.DataFolder);
 
     public string WritableFolder { get; }
 
@@ -36,7 +35,7 @@ internal sealed class PlayerBuild
     /// </exception>
     public static PlayerBuild Read(string folder)
     {
-        var path = Path.Combine(folder, SettingsFile);
+        var path = Path.Combine(folder, PlayerBuildFiles.Settings);
         PlayerSettings? settings;
         var text = "";
         try
@@ -81,7 +80,7 @@ internal sealed class PlayerBuild
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The file system's message names the folder.
-            throw Bad($"{Path.Combine(Folder, SettingsFile)}: the writable folder cannot be created: {ex.Message}", ex);
+            throw Bad($"{Path.Combine(Folder, PlayerBuildFiles.Settings)}: the writable folder cannot be created: {ex.Message}", ex);
         }
     }
 

@@ -33,7 +33,6 @@ public sealed class PreparedContentVersion
     /// <summary>One stamp per bundle file that the pairing relies on.</summary>
     public FileStamp[]? files;
 
-    private const string FileName = "prepared-version.json";
     private const string RejectedWarning = "[StartupTiming] Prepared pair rejected: ";
 
     /// <summary>Length and last-write time of one bundle file when the receipt was written.</summary>
@@ -53,7 +52,7 @@ public sealed class PreparedContentVersion
     /// The receipt file in the content cache of the writable data folder. Reads the app's folders, so take it on the
     /// main thread and hand the path to workers.
     /// </summary>
-    public static string Location => Path.Combine(App.WritableDataPath, "ProgressiveContent", FileName);
+    public static string Location => Path.Combine(App.WritableDataPath, PlayerBuildFiles.Writable.ContentCache, PlayerBuildFiles.Writable.Receipt);
 
     /// <summary>
     /// Writes the receipt atomically (<see cref="AtomicFile"/>): a reader sees the previous receipt or this one.

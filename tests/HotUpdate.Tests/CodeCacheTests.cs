@@ -130,7 +130,7 @@ public sealed class CodeCacheTests
         File.WriteAllBytes(path + ".0123456789abcdef0123456789abcdef.tmp", [1]);
         File.WriteAllBytes(path + ".fedcba9876543210fedcba9876543210.tmp", [1, 2]);
 
-        if (name == CodeHotUpdateManager.CachePointerName)
+        if (name == PlayerBuildFiles.Writable.CachePointer)
             CodeHotUpdateManager.WriteCurrentManifest(path, [4, 5]);
         else
             CodeHotUpdateManager.WriteImmutable(path, [4, 5]);

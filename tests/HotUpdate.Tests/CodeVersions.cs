@@ -31,5 +31,5 @@ internal static class CodeVersions
     }
 
     public static void Point(string folder, CodeManifest manifest) =>
-        File.WriteAllBytes(Path.Combine(folder, CodeHotUpdateManager.CachePointerName), RecordJson.WriteBytes(manifest, pretty: true));
+        File.WriteAllBytes(Path.Combine(folder, PlayerBuildFiles.Writable.CachePointer), RecordJson.WriteBytes(manifest, pretty: true));
 }

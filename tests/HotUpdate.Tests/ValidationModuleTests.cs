@@ -9,7 +9,7 @@ public sealed class ValidationModuleTests
 {
     private static void LoadModule(TestWorld world, string fixture)
     {
-        world.Package("Code/" + CodeHotUpdateManager.ValidationModuleName, FixtureAssemblies.Bytes(fixture));
+        world.Package("Code/" + PlayerBuildFiles.Code.ValidatorModule, FixtureAssemblies.Bytes(fixture));
         world.Run(CodeHotUpdateManager.LoadValidationModule());
     }
 
@@ -101,7 +101,7 @@ public sealed class ValidationModuleTests
     public void ModuleThatIsNoAssembly_Warns()
     {
         using var world = new TestWorld();
-        world.Package("Code/" + CodeHotUpdateManager.ValidationModuleName, "not a module");
+        world.Package("Code/" + PlayerBuildFiles.Code.ValidatorModule, "not a module");
 
         world.Run(CodeHotUpdateManager.LoadValidationModule());
 

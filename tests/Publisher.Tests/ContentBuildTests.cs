@@ -37,7 +37,7 @@ public sealed class ContentBuildTests
         Assert.Equal("1.0.2.3", control.resourceVersion);
         Assert.Equal("progressive", control.downloadMode);
 
-        var layout = RecordJson.Read<CodeStartupLayoutFile>(File.ReadAllText(scratch.Path("out/CodeStartup/layout.json")))!;
+        var layout = RecordJson.Read<CodeStartupLayout>(File.ReadAllText(scratch.Path("out/CodeStartup/layout.json")))!;
         Assert.Equal(["Assets/StartupScenes/Login.scene", "Assets/StartupScenes/Other.scene"], layout.scenes!);
         Assert.Equal(("startup-resources", "startup-scenes"), (layout.resourcesBundle, layout.scenesBundle));
         var resources = Bundle.FromFile(scratch.Path("out/CodeStartup/startup-resources"));

@@ -26,7 +26,10 @@ public sealed class PackageBuildTests
         Assert.Equal("Scenes/Boot.scene", settings.firstScene);
         var scene = RecordJson.Read<SceneDocument>(File.ReadAllText(Path.Combine(build, settings.firstScene)))!;
         var behaviour = Assert.Single(Assert.Single(scene.entities).behaviours);
+        // Players find the behaviour by this full name alone, in builds of every release: the start-up host's type
+        // keeps it.
         Assert.Equal("GameClient.CodeHotUpdate.CodePlayerBootstrap", behaviour.type);
+        Assert.Equal(typeof(CodePlayerBootstrap).FullName, behaviour.type);
         Assert.Equal("startup_background", behaviour.fields["background"].GetString());
         Assert.True(File.Exists(Path.Combine(build, "Resources/startup_background.png")));
 

@@ -32,8 +32,6 @@ public sealed class ContentBuildRequest
 /// </summary>
 public static class ContentBuilder
 {
-    public const string ResourcesBundle = "startup-resources";
-    public const string ScenesBundle = "startup-scenes";
     public const string PackageInfo = "packageinfo.pak";
     private const string ResourcesPrefix = "assets/resources/";
 
@@ -49,21 +47,21 @@ public static class ContentBuilder
             throw new PublishException($"the content folder {request.Input} does not exist.");
 
         // Everything is read and checked before the first file is written, so bad input leaves the output as it was.
-        var (scenesBundle, scenes) = BuildStartupScenes(Path.Combine(request.Input, ScenesBundle), request.EntryScene);
-        var resourcesBundle = BuildStartupResources(Path.Combine(request.Input, ResourcesBundle));
+        var (scenesBundle, scenes) = BuildStartupScenes(Path.Combine(request.Input, PlayerBuildFiles.Data.StartupScenesBundle), request.EntryScene);
+        var resourcesBundle = BuildStartupResources(Path.Combine(request.Input, PlayerBuildFiles.Data.StartupResourcesBundle));
         var plan = PlanCatalog(request, cancel);
 
         var contentFolder = Path.Combine(request.Output, "content");
         WriteBundles(plan, contentFolder, cancel);
         // The rest is written from memory, one whole file after another, in moments: a cancellation is no longer taken.
-        var startupFolder = Path.Combine(request.Output, "CodeStartup");
-        Files.WriteAtomic(Path.Combine(startupFolder, ScenesBundle), scenesBundle);
-        Files.WriteAtomic(Path.Combine(startupFolder, ResourcesBundle), resourcesBundle);
-        Files.WriteAtomic(Path.Combine(startupFolder, "layout.json"), RecordJson.WriteBytes(new CodeStartupLayoutFile
+        var startupFolder = Path.Combine(request.Output, PlayerBuildFiles.Data.StartupFolder);
+        Files.WriteAtomic(Path.Combine(startupFolder, PlayerBuildFiles.Data.StartupScenesBundle), scenesBundle);
+        Files.WriteAtomic(Path.Combine(startupFolder, PlayerBuildFiles.Data.StartupResourcesBundle), resourcesBundle);
+        Files.WriteAtomic(Path.Combine(request.Output, PlayerBuildFiles.Data.StartupLayout), RecordJson.WriteBytes(new CodeStartupLayout
         {
             scenes = scenes,
-            resourcesBundle = ResourcesBundle,
-            scenesBundle = ScenesBundle,
+            resourcesBundle = PlayerBuildFiles.Data.StartupResourcesBundle,
+            scenesBundle = PlayerBuildFiles.Data.StartupScenesBundle,
         }, pretty: true));
         Files.WriteAtomic(Path.Combine(contentFolder, "control.json"), RecordJson.WriteBytes(plan.Control, pretty: true));
         // The catalog last: a content root whose catalog is there has every bundle it lists.
@@ -79,7 +77,7 @@ public static class ContentBuilder
 
     private static (byte[] Bundle, string[] Paths) BuildStartupScenes(string folder, string? entry)
     {
-        var writer = new BundleWriter(ScenesBundle);
+        var writer = new BundleWriter(PlayerBuildFiles.Data.StartupScenesBundle);
         var paths = new List<string>();
         foreach (var file in Listed(folder, "*.json"))
         {
@@ -131,7 +129,7 @@ public static class ContentBuilder
 
     private static byte[] BuildStartupResources(string folder)
     {
-        var writer = new BundleWriter(ResourcesBundle);
+        var writer = new BundleWriter(PlayerBuildFiles.Data.StartupResourcesBundle);
         foreach (var file in Listed(folder, "*"))
         {
             var name = ResourcesPrefix + Path.GetRelativePath(folder, file).Replace('\\', '/');
@@ -284,11 +282,3 @@ internal sealed record CatalogPlan(
     ProgressiveContentControl Control,
     List<(ProgressiveBundle Record, string File)> Bundles,
     byte[]? PackageInfo);
-
-/// <summary>The start-up layout file as the host reads it ("CodeStartup/layout.json").</summary>
-public sealed class CodeStartupLayoutFile
-{
-    public string[]? scenes;
-    public string? resourcesBundle;
-    public string? scenesBundle;
-}

@@ -40,10 +40,10 @@ public sealed class PackageBuildRequest
 /// </summary>
 public static class PackageBuilder
 {
-    public const string BootstrapType = "GameClient.CodeHotUpdate.CodePlayerBootstrap";
+    /// <summary>The behaviour of the first scene, found by players by this full name: the start-up host.</summary>
+    public static readonly string BootstrapType = typeof(CodePlayerBootstrap).FullName!;
     public const string FirstScene = "Scenes/Boot.scene";
     public const string BackgroundResource = "startup_background";
-    public const string ValidatorFile = "Game.CodeUpdate.Validation.dll.bytes";
 
     public static void Build(PackageBuildRequest request, TextWriter output, CancellationToken cancel = default)
     {
@@ -52,7 +52,7 @@ public static class PackageBuilder
             throw new PublishException($"{target} is not empty; pass --replace to replace the build there.");
         if (!File.Exists(Path.Combine(request.PlayerFolder, "Player.dll")))
             throw new PublishException($"{request.PlayerFolder} holds no player (Player.dll); build src/Player first.");
-        if (!Directory.Exists(Path.Combine(request.Content, "CodeStartup")) || !File.Exists(Path.Combine(request.Content, "content", "catalog.json")))
+        if (!Directory.Exists(Path.Combine(request.Content, PlayerBuildFiles.Data.StartupFolder)) || !File.Exists(Path.Combine(request.Content, "content", "catalog.json")))
             throw new PublishException($"{request.Content} is not the output of `content build` (CodeStartup/ and content/catalog.json are missing).");
         CheckServer(request.Server);
         if (!request.ApiPath.StartsWith('/') || request.ApiPath.StartsWith("//", StringComparison.Ordinal))
@@ -105,9 +105,9 @@ public static class PackageBuilder
     private static void Lay(PackageBuildRequest request, string folder, byte[] baseline, string? privateKey, string publicKey, CancellationToken cancel)
     {
         CopyPlayer(request.PlayerFolder, folder, cancel);
-        var data = Path.Combine(folder, "Data");
+        var data = Path.Combine(folder, PlayerBuildFiles.DataFolder);
 
-        Files.WriteAtomic(Path.Combine(folder, "player.json"), RecordJson.WriteBytes(new PlayerSettings
+        Files.WriteAtomic(Path.Combine(folder, PlayerBuildFiles.Settings), RecordJson.WriteBytes(new PlayerSettings
         {
             appId = request.AppId,
             version = request.AppVersion,
@@ -120,24 +120,15 @@ public static class PackageBuilder
         scene.AddEntity("StartupHost").AddBehaviour(BootstrapType).SetAsset("background", BackgroundResource);
         Files.WriteAtomic(Path.Combine(folder, FirstScene), scene.ToBytes());
 
-        Files.WriteAtomic(Path.Combine(data, "serverconfig.json"), RecordJson.WriteBytes(new ServerConfigFile { GLOBAL_SERVER_ADDRESS = request.Server }, pretty: true));
-        Files.WriteAtomic(Path.Combine(data, "updateserver.json"), RecordJson.WriteBytes(new ApiConfigFile
-        {
-            apiPath = request.ApiPath,
-            apiAuthority = "",
-            channel = request.Channel,
-            timeoutSeconds = 5,
-            retryCount = 2,
-        }, pretty: true));
+        WriteEndpointConfig(request, data);
 
-        LayCode(request, Path.Combine(data, "Code"), baseline, privateKey, publicKey);
+        LayCode(request, Path.Combine(data, PlayerBuildFiles.Data.CodeFolder), baseline, privateKey, publicKey);
 
-        var progressive = Path.Combine(data, "ProgressiveContent");
-        Files.CopyAtomic(Path.Combine(request.Content, "content", "catalog.json"), Path.Combine(progressive, "installed.json"));
+        Files.CopyAtomic(Path.Combine(request.Content, "content", "catalog.json"), Path.Combine(data, PlayerBuildFiles.Data.InstalledCatalog));
         if (request.OfflineLogin)
-            Files.WriteAtomic(Path.Combine(progressive, "offline-login.json"), RecordJson.Encoding.GetBytes("{}\n"));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(request.Content, "CodeStartup")))
-            Files.CopyAtomic(file, Path.Combine(data, "CodeStartup", Path.GetFileName(file)), cancel: cancel);
+            Files.WriteAtomic(Path.Combine(data, PlayerBuildFiles.Data.OfflineLoginMarker), RecordJson.Encoding.GetBytes("{}\n"));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(request.Content, PlayerBuildFiles.Data.StartupFolder)))
+            Files.CopyAtomic(file, Path.Combine(data, PlayerBuildFiles.Data.StartupFolder, Path.GetFileName(file)), cancel: cancel);
     }
 
     private static void LayCode(PackageBuildRequest request, string code, byte[] baseline, string? privateKey, string publicKey)
@@ -156,7 +147,7 @@ public static class PackageBuilder
         var envelope = CodePublisher.Sign(manifest, privateKey, request.AllowUnsigned);
         Files.WriteAtomic(Path.Combine(code, CodePackage.DllName), baseline);
         Files.WriteAtomic(Path.Combine(code, CodePackage.ManifestName), envelope);
-        Files.CopyAtomic(request.ValidatorModule, Path.Combine(code, ValidatorFile));
+        Files.CopyAtomic(request.ValidatorModule, Path.Combine(code, PlayerBuildFiles.Code.ValidatorModule));
 
         var metadata = new List<CodeFile>();
         foreach (var path in request.AotMetadata)
@@ -165,11 +156,11 @@ public static class PackageBuilder
             var name = Path.GetFileName(path) + ".bytes";
             if (metadata.Any(m => string.Equals(m.path, name, StringComparison.OrdinalIgnoreCase)))
                 throw new PublishException($"two metadata files are named {name}.");
-            Files.WriteAtomic(Path.Combine(code, "AOTMetadata", name), bytes);
+            Files.WriteAtomic(Path.Combine(code, PlayerBuildFiles.Code.AotMetadataFolder, name), bytes);
             metadata.Add(new CodeFile { path = name, sha256 = CodePackage.Hash(bytes), md5 = CodePackage.Md5(bytes), size = bytes.Length });
         }
 
-        Files.WriteAtomic(Path.Combine(code, "bootstrap.json"), RecordJson.WriteBytes(new CodeBootstrapConfig
+        Files.WriteAtomic(Path.Combine(code, PlayerBuildFiles.Code.Bootstrap), RecordJson.WriteBytes(new CodeBootstrapConfig
         {
             platform = request.Platform,
             baselineId = request.BaselineId,
@@ -183,7 +174,7 @@ public static class PackageBuilder
     private static void CopyPlayer(string player, string folder, CancellationToken cancel)
     {
         var files = Directory.EnumerateFiles(player, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFileName(f).Equals("player.json", StringComparison.Ordinal))
+            .Where(f => !Path.GetFileName(f).Equals(PlayerBuildFiles.Settings, StringComparison.Ordinal))
             .ToList();
         var total = files.Sum(f => new FileInfo(f).Length);
         long done = 0;
@@ -201,6 +192,31 @@ public static class PackageBuilder
         }
     }
 
+    // The players' records of these two files are their resolver's own; what is written here is checked with the
+    // resolver's reading of them, so that a build never ships a configuration that its players would refuse.
+    private static void WriteEndpointConfig(PackageBuildRequest request, string data)
+    {
+        var server = RecordJson.WriteBytes(new ServerConfigFile { GLOBAL_SERVER_ADDRESS = request.Server }, pretty: true);
+        var api = RecordJson.WriteBytes(new ApiConfigFile
+        {
+            apiPath = request.ApiPath,
+            apiAuthority = "",
+            channel = request.Channel,
+            timeoutSeconds = 5,
+            retryCount = 2,
+        }, pretty: true);
+        try
+        {
+            UpdateEndpointResolver.ValidateConfig(RecordJson.Encoding.GetString(server), RecordJson.Encoding.GetString(api));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new PublishException($"players would refuse this update configuration: {ex.Message}", ex);
+        }
+        Files.WriteAtomic(Path.Combine(data, PlayerBuildFiles.Data.ServerConfig), server);
+        Files.WriteAtomic(Path.Combine(data, PlayerBuildFiles.Data.ApiConfig), api);
+    }
+
     private static void CheckServer(string server)
     {
         if (string.IsNullOrWhiteSpace(server) || server.IndexOfAny(['/', '\\', '?', '#', '@']) >= 0
@@ -209,14 +225,14 @@ public static class PackageBuilder
     }
 }
 
-/// <summary>"serverconfig.json": the main server's address.</summary>
-public sealed class ServerConfigFile
+/// <summary>"serverconfig.json" as the Publisher writes it: the main server's address.</summary>
+internal sealed class ServerConfigFile
 {
     public string GLOBAL_SERVER_ADDRESS = "";
 }
 
-/// <summary>"updateserver.json": where the update API answers and how patiently to ask it.</summary>
-public sealed class ApiConfigFile
+/// <summary>"updateserver.json" as the Publisher writes it: where the update API answers and how patiently to ask it.</summary>
+internal sealed class ApiConfigFile
 {
     public string apiPath = "";
     public string apiAuthority = "";

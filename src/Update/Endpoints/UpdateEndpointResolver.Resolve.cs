@@ -9,7 +9,6 @@ public static partial class UpdateEndpointResolver
     private const int MaxAnswerBytes = 65536;
     private const int MaxAttempts = 3;
     private const int LocalReadTimeoutSeconds = 10;
-    private const string OverrideFile = "serverconfig.json";
 
     // One flag for both modes keeps any two runs apart; everything runs on the main thread, so no lock.
     private static bool s_loading;
@@ -69,8 +68,8 @@ public static partial class UpdateEndpointResolver
 
             string? serverJson = null;
             string? apiJson = null;
-            yield return ReadLocal("serverconfig.json", text => serverJson = text);
-            yield return ReadLocal("updateserver.json", text => apiJson = text);
+            yield return ReadLocal(PlayerBuildFiles.Data.ServerConfig, text => serverJson = text);
+            yield return ReadLocal(PlayerBuildFiles.Data.ApiConfig, text => apiJson = text);
 
             var api = Configure(serverJson, apiJson, progressive);
             if (api is null)
@@ -131,7 +130,7 @@ public static partial class UpdateEndpointResolver
     /// <summary>The main server address of the server override in the writable folder, or null to keep the packaged one.</summary>
     private static string? OverrideAddress(ApiConfig api)
     {
-        var path = Path.Combine(App.WritableDataPath, OverrideFile);
+        var path = Path.Combine(App.WritableDataPath, PlayerBuildFiles.Data.ServerConfig);
         if (!File.Exists(path))
             return null;
         try

@@ -6,8 +6,6 @@ namespace GameClient.CodeHotUpdate;
 
 public static partial class CodeStartupUpdate
 {
-    private const string ContentFolder = "ProgressiveContent";
-    private const string ReceiptFile = "prepared-version.json";
     private const string PreparingText = "正在准备游戏程序所需资源...\n校验完整配对后进入初始化";
     private const string PairingNotReady = "[CodeStartup] 候选配对未就绪，使用本地已验证版本：";
     private const string CopiesNotRemoved = "[CodeStartup] 旧的资源清单副本未能清理：";
@@ -58,7 +56,7 @@ public static partial class CodeStartupUpdate
         {
             if (sameVersion)
                 payload = RecordJson.WriteBytes(installed);
-            var root = Path.Combine(App.WritableDataPath, ContentFolder);
+            var root = Path.Combine(App.WritableDataPath, PlayerBuildFiles.Writable.ContentCache);
             work = PoolTask.Run(() => PrepareOnWorker(installed, delivery, baseline, codeHash, payload!, root));
         }
         catch (Exception error)
@@ -142,7 +140,7 @@ public static partial class CodeStartupUpdate
             roots = delivery.resourceRoots,
             files = files.ToArray(),
         };
-        var receiptPath = Path.Combine(root, ReceiptFile);
+        var receiptPath = Path.Combine(root, PlayerBuildFiles.Writable.Receipt);
         PreparedContentVersion.Commit(receipt, receiptPath);
         RemoveUnnamedCopies(Path.GetDirectoryName(catalogPath)!, catalogPath, receiptPath);
         return receipt;

@@ -12,7 +12,6 @@ namespace GameClient.CodeHotUpdate;
 /// </summary>
 public static partial class CodeStartupUpdate
 {
-    private const string InstalledCatalog = "ProgressiveContent/installed.json";
     private const long CatalogLimit = 134_217_728;
     private const long ControlLimit = 65_536;
     private const int ReadTimeoutSeconds = 10;
@@ -67,7 +66,7 @@ public static partial class CodeStartupUpdate
         bool allowNetwork)
     {
         byte[]? text = null;
-        yield return Read(PackagedFile.Address(InstalledCatalog), CatalogLimit, r => text = CatalogBytes(r));
+        yield return Read(PackagedFile.Address(PlayerBuildFiles.Data.InstalledCatalog), CatalogLimit, r => text = CatalogBytes(r));
         if (text is null)
         {
             done(null, null);
