@@ -23,10 +23,6 @@ bin=bin/Release/net10.0
 watch=$repo/bench/WindowBench/FirstPixels/$bin/FirstPixels
 bare=$repo/bench/WindowBench/BareWindow/$bin/BareWindow
 game=$repo/samples/Game/bin/v1/Assembly-CSharp.dll
-publish() {
-  dotnet "$repo/tools/Publisher/$bin/Publisher.dll" "$@" > "$work/publisher.log" 2>&1 \
-    || { cat "$work/publisher.log" >&2; exit 1; }
-}
 xpin=()
 [ -n "$x_cpus" ] && xpin=(taskset -c "$x_cpus")
 
@@ -37,12 +33,7 @@ stop() {
 }
 trap stop EXIT
 
-python3 -c 'import socket, time
-s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1], flush=True)
-time.sleep(86400)' > "$work/port" &
-background=$!
-for _ in $(seq 50); do [ -s "$work/port" ] && break; sleep 0.1; done
-authority=127.0.0.1:$(cat "$work/port")
+refused_port
 
 publish keys new --private "$work/keys/private.xml" --public "$work/keys/public.xml"
 publish content build --input "$repo/samples/Content" --out "$work/content" --resource-version 1.0.1.1 --entry-scene Login

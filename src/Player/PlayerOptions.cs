@@ -66,20 +66,19 @@ internal sealed class PlayerOptions
         // Without the option the player runs until it quits; the 0 behind that is no value one could give.
         frames.DefaultValueFactory = null;
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (windowed only).", HelpName = "FILE" };
-        var windowSize = new Option<Size?>("--window-size")
+        // A text option, checked by a validator: an option of its own value type would be compiled at first use.
+        var windowSize = new Option<string?>("--window-size")
         {
             Description = "The window's size in pixels in place of player.json's, e.g. 960x540; like that one, fitted into the "
                 + "screen's work area with its aspect kept. Headless, the size of the screen that the frames are laid out on.",
             HelpName = "WIDTHxHEIGHT",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
-                if (ParseSize(text) is { } size)
-                    return size;
-                result.AddError($"--window-size needs WIDTHxHEIGHT, two whole numbers from 1 to {MaxWindowSide}, not \"{text}\".");
-                return null;
-            },
         };
+        windowSize.Validators.Add(result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (ParseSize(text) is null)
+                result.AddError($"--window-size needs WIDTHxHEIGHT, two whole numbers from 1 to {MaxWindowSide}, not \"{text}\".");
+        });
         var root = new RootCommand(Description) { build, headless, frames, screenshot, windowSize };
         root.Validators.Add(result =>
         {
@@ -92,7 +91,7 @@ internal sealed class PlayerOptions
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot) is { } path ? Path.GetFullPath(path) : null,
-            WindowSize = result.GetValue(windowSize),
+            WindowSize = result.GetValue(windowSize) is { } text ? ParseSize(text) : null,
         }));
         return CommandLines.Run(root, args, Name, ExitUsage);
     }
