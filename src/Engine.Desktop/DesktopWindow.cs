@@ -14,7 +14,6 @@ public sealed class DesktopWindow : IDisposable
     private static readonly object s_gate = new();
     private static Task<DisplayCheck>? s_check;
     private static Task<byte[]?>? s_font;
-    private static Task<RawPointerButtons?>? s_raw;
 
     private readonly RawPointerButtons? _raw;
     private readonly List<RawPointerButtons.Change> _changes = new();
@@ -36,8 +35,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Starts what a window needs before it opens on other threads: the display check (which loads the OpenGL
-    /// driver), the system font and the connection for raw pointer buttons. Call it as early as a window is likely;
-    /// <see cref="DisplayProblem"/> and <see cref="Open"/> start it themselves otherwise. Nothing of it shows.
+    /// driver) and the system font. Call it as early as a window is likely; <see cref="DisplayProblem"/> and
+    /// <see cref="Open"/> start it themselves otherwise. Nothing of it shows.
     /// </summary>
     public static void Prepare()
     {
@@ -45,8 +44,6 @@ public sealed class DesktopWindow : IDisposable
         {
             s_check ??= Start(() => DisplayCheck.Run(Environment.GetEnvironmentVariable("DISPLAY")));
             s_font ??= Start(LoadFont);
-            s_raw ??= s_check.ContinueWith(check => check.Result.Problem is null ? RawPointerButtons.Open() : null,
-                TaskScheduler.Default);
         }
     }
 
@@ -76,14 +73,19 @@ public sealed class DesktopWindow : IDisposable
         if (size != new System.Drawing.Size(width, height))
             Log.Info($"Desktop window: {width}x{height} does not fit the work area {check.WorkArea.Width}x{check.WorkArea.Height}; the window is {size.Width}x{size.Height}.");
         XErrors.ExitWhenTheServerGoes(displayLostExitCode);
+        // Its own connection, which needs nothing of the window: it connects while the window library does.
+        var connecting = Start(RawPointerButtons.Open);
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(size.Width, size.Height, title);
         if (!Raylib.IsWindowReady())
+        {
+            connecting.GetAwaiter().GetResult()?.Dispose();
             throw new DisplayUnavailableException("Cannot open a window: the window library could not create it.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        var raw = s_raw!.GetAwaiter().GetResult();
+        var raw = connecting.GetAwaiter().GetResult();
         raw?.WatchErrors();
         var window = new DesktopWindow(new RaylibRenderer(s_font!), raw);
         window.UpdateViewport();
