@@ -30,3 +30,14 @@ median() { sort -g "$1" | awk '{ v[NR] = $1 } END { print (NR % 2 ? v[(NR + 1) /
 # Peak RSS in kB from a /usr/bin/time -v report; the largest of a FILE of such figures in MB.
 rss() { sed -n 's/.*Maximum resident set size (kbytes): \([0-9]*\).*/\1/p' "$1"; }
 peak() { sort -n "$1" | tail -n 1 | awk '{ printf "%.1f", $1 / 1024 }'; }
+
+# refused_port: holds a loopback port that is bound and not listening, as the process $background: every connection
+# to it is refused at once, and no other server can take it. Sets $authority to 127.0.0.1:PORT.
+refused_port() {
+  python3 -c 'import socket, time
+s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1], flush=True)
+time.sleep(86400)' > "$work/port" &
+  background=$!
+  for _ in $(seq 50); do [ -s "$work/port" ] && break; sleep 0.1; done
+  authority=127.0.0.1:$(cat "$work/port")
+}

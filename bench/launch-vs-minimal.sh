@@ -15,14 +15,7 @@ bench_setup launch-bench "apt-get install python3 time" python3
 dotnet build "$repo/GameClient.slnx" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 game=$repo/bench/LaunchBench/EntryGame/bin/Release/net10.0/Assembly-CSharp.dll
 loader=$repo/bench/LaunchBench/MinimalLoader/bin/Release/net10.0/MinimalLoader
-
-# A port that is bound and not listening: every connection to it is refused at once, and no other server can take it.
-python3 -c 'import socket, time
-s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1], flush=True)
-time.sleep(86400)' > "$work/port" &
-background=$!
-for _ in $(seq 50); do [ -s "$work/port" ] && break; sleep 0.1; done
-authority=127.0.0.1:$(cat "$work/port")
+refused_port
 
 publish keys new --private "$work/keys/private.xml" --public "$work/keys/public.xml"
 publish content build --input "$repo/samples/Content" --out "$work/content" --resource-version 1.0.1.1 --entry-scene Login

@@ -4,12 +4,16 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The desktop window: opens after <see cref="DisplayCheck"/> agrees, turns mouse input into GUI events, keeps
-/// <see cref="Viewport"/> at the window's size, and saves screenshots. One window per process.
+/// The desktop window: opens after <see cref="DisplayCheck"/> agrees, fitted into the monitor's work area, turns
+/// mouse input into GUI events, keeps <see cref="Viewport"/> at the window's size, and saves screenshots. One window
+/// per process.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly object s_gate = new();
+    private static Task<DisplayCheck>? s_check;
+    private static Task<byte[]?>? s_font;
 
     private readonly RawPointerButtons? _raw;
     private readonly List<RawPointerButtons.Change> _changes = new();
@@ -30,25 +34,60 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>
-    /// Opens the window with the system's Chinese and Latin font.
+    /// Starts what a window needs before it opens on other threads: the display check (which loads the OpenGL
+    /// driver) and the system font. Call it as early as a window is likely; <see cref="DisplayProblem"/> and
+    /// <see cref="Open"/> start it themselves otherwise. Nothing of it shows.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (s_gate)
+        {
+            s_check ??= Start(() => DisplayCheck.Run(Environment.GetEnvironmentVariable("DISPLAY")));
+            s_font ??= Start(LoadFont);
+        }
+    }
+
+    /// <summary>Null when a window can be opened; otherwise a one-line reason. Waits for the display check.</summary>
+    public static string? DisplayProblem()
+    {
+        Prepare();
+        return s_check!.GetAwaiter().GetResult().Problem;
+    }
+
+    /// <summary>
+    /// Opens the window with the system's Chinese and Latin font, at <paramref name="width"/> x
+    /// <paramref name="height"/> or, where the monitor's work area is smaller, at the largest size of that aspect
+    /// that fits it. When the X server goes away later, one line is logged and the process ends with
+    /// <paramref name="displayLostExitCode"/>.
     /// </summary>
     /// <exception cref="DisplayUnavailableException">No usable display; the message is one line.</exception>
-    public static DesktopWindow Open(string title, int width, int height)
+    public static DesktopWindow Open(string title, int width, int height, int displayLostExitCode = 1)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayProblem() is { } problem)
             throw new DisplayUnavailableException(problem);
+        using var check = s_check!.Result;
+        var size = DisplayCheck.Fit(width, height, check.WorkArea);
+        if (size != new System.Drawing.Size(width, height))
+            Log.Info($"Desktop window: {width}x{height} does not fit the work area {check.WorkArea.Width}x{check.WorkArea.Height}; the window is {size.Width}x{size.Height}.");
+        XErrors.ExitWhenTheServerGoes(displayLostExitCode);
+        // Its own connection, which needs nothing of the window: it connects while the window library does.
+        var connecting = Start(RawPointerButtons.Open);
         RaylibLog.Install();
-        var font = LoadFont();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(size.Width, size.Height, title);
         if (!Raylib.IsWindowReady())
+        {
+            connecting.GetAwaiter().GetResult()?.Dispose();
             throw new DisplayUnavailableException("Cannot open a window: the window library could not create it.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        var window = new DesktopWindow(new RaylibRenderer(font), RawPointerButtons.Open());
+        var raw = connecting.GetAwaiter().GetResult();
+        raw?.WatchErrors();
+        var window = new DesktopWindow(new RaylibRenderer(s_font!), raw);
         window.UpdateViewport();
         return window;
     }
@@ -155,6 +194,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private void UpdateViewport() => Viewport.Set(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+
+    private static Task<T> Start<T>(Func<T> work) => Task.Factory.StartNew(work, CancellationToken.None,
+        TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static byte[]? LoadFont()
     {

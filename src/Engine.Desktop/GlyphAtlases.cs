@@ -13,17 +13,27 @@ internal sealed class GlyphAtlases : IDisposable
     private const int MaxSizes = 24;
     private static readonly int[] s_baseCharacters = BaseCharacters();
 
-    private readonly byte[]? _font;
+    private readonly Task<byte[]?> _loading;
+    private byte[]? _font;
+    private bool _loaded;
     private readonly Dictionary<int, Atlas> _atlases = new();
     private long _uses;
 
-    /// <param name="font">A standalone font file (TrueType or OpenType), or null for the library's built-in font.</param>
-    public GlyphAtlases(byte[]? font) => _font = font;
+    /// <param name="font">
+    /// A standalone font file (TrueType or OpenType), or null for the library's built-in font; waited for when the
+    /// first text is drawn or measured, so it may still be loading while the window opens.
+    /// </param>
+    public GlyphAtlases(Task<byte[]?> font) => _loading = font;
 
     /// <summary>The font for a pixel size, its atlas holding every character of <paramref name="text"/>.</summary>
     public Font Get(int size, string text)
     {
         size = Math.Clamp(size, 4, 512);
+        if (!_loaded)
+        {
+            _font = _loading.GetAwaiter().GetResult();
+            _loaded = true;
+        }
         if (_font is null)
             return Raylib.GetFontDefault();
         if (!_atlases.TryGetValue(size, out var atlas))

@@ -116,36 +116,58 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
     public (Vector2 Position, bool Over)? Pointer()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        // The deepest window under the pointer is the one a press goes to.
-        var window = _root;
+        // The deepest window under the pointer is the one a press goes to. Other clients' windows come and go
+        // meanwhile: one that is gone before it was asked about ends the walk at the window above it.
+        _ = XErrors.Take(); // an error of an earlier request is not this walk's
+        nint under = 0;
         int x = 0, y = 0;
-        for (var depth = 0; depth < MaxDepth; depth++)
+        var window = _root;
+        for (var depth = 0; depth < MaxDepth && window != 0; depth++)
         {
-            if (XQueryPointer(_display, window, out _, out var child, out _, out _, out x, out y, out _) == 0)
-                return (new Vector2(-1, -1), false);
-            if (child == 0)
+            if (!QueryPointer(window, out var child, out var windowX, out var windowY))
                 break;
-            window = child;
+            (under, x, y, window) = (window, windowX, windowY, child);
         }
-        var ours = IsOurs(window);
+        if (under == 0)
+            return (new Vector2(-1, -1), false);
+        var ours = IsOurs(under);
         if (ours is null)
             return null;
         if (ours.Value)
         {
-            _window = window;
+            _window = under;
             return (new Vector2(x, y), true);
         }
-        if (_window != 0 && XQueryPointer(_display, _window, out _, out _, out _, out _, out x, out y, out _) != 0)
+        if (_window != 0 && QueryPointer(_window, out _, out x, out y))
             return (new Vector2(x, y), false);
         return (new Vector2(-1, -1), false);
     }
+
+    /// <summary>
+    /// Errors of this connection end only the request that met them from now on; call it on the window library's
+    /// thread once the window is open (see <see cref="XErrors.Watch"/>).
+    /// </summary>
+    public void WatchErrors() => XErrors.Watch(_display);
 
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        XErrors.Forget(_display);
         _ = XCloseDisplay(_display);
+    }
+
+    // False when the window is gone (or the request failed otherwise); the error is logged, the process goes on.
+    private bool QueryPointer(nint window, out nint child, out int x, out int y)
+    {
+        var answered = XQueryPointer(_display, window, out _, out child, out _, out _, out x, out y, out _) != 0;
+        if (XErrors.Take() is { } error)
+        {
+            Log.Info($"Desktop window: the window 0x{window:x} under the pointer was gone when asked (X error {error.Code}, request {error.Request}); the walk ends above it.");
+            return false;
+        }
+        return answered;
     }
 
     private int? Logical(int physical)
@@ -172,6 +194,9 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
             ours = format == 32 && items == 1 && *(long*)data == Environment.ProcessId;
             _ = XFree(data);
         }
+        // A window that went away while it was asked about says nothing about the next one with its id.
+        if (XErrors.Take() is not null)
+            return null;
         _ours[window] = ours;
         return ours;
     }

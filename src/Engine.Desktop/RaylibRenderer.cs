@@ -17,7 +17,7 @@ public sealed class RaylibRenderer : IGuiRenderer, IDisposable
     private long _frame;
 
     /// <param name="font">A standalone font file, or null for the library's built-in (Latin only) font.</param>
-    internal RaylibRenderer(byte[]? font) => _fonts = new GlyphAtlases(font);
+    internal RaylibRenderer(Task<byte[]?> font) => _fonts = new GlyphAtlases(font);
 
     /// <inheritdoc/>
     public float LineWidth(string text, float pixelSize, bool bold)

@@ -10,6 +10,9 @@ namespace GameClient.CodeHotUpdate;
 // scaled uniformly into the safe area.
 public sealed partial class CodePlayerBootstrap
 {
+    /// <summary>The exit code of a process quit from the failure dialog: a start that failed, not a game that ended.</summary>
+    public const int FailedStartExitCode = 4;
+
     private const float DesignWidth = 1000;
     private const float DesignHeight = 650;
     private const float QuietSeconds = 2;
@@ -122,7 +125,7 @@ public sealed partial class CodePlayerBootstrap
             Gui.EndScroll();
         }
         if (Gui.TextButton(new RectangleF(p.X + 504, p.Y + 294, 220, 43), "退出游戏", buttonStyle!))
-            App.Quit();
+            App.Quit(FailedStartExitCode);
     }
 
     private void DrawUpdateDialog(float w, float h, float line, float now)

@@ -93,6 +93,10 @@ public sealed class PlayerProcessTests : IDisposable
     [InlineData("player: Required argument missing for option: '--screenshot' (see player --help)", "--headless", "--screenshot")]
     [InlineData("player: --screenshot needs a window; it cannot be used with --headless (see player --help)", "--headless", "--screenshot", "a.png")]
     [InlineData("player: Unrecognized command or argument '--bogus' (see player --help)", "--bogus", "x")]
+    [InlineData("player: --window-size needs WIDTHxHEIGHT, two whole numbers from 1 to 16384, not \"960\" (see player --help)", "--window-size", "960")]
+    [InlineData("player: --window-size needs WIDTHxHEIGHT, two whole numbers from 1 to 16384, not \"0x540\" (see player --help)", "--window-size", "0x540")]
+    [InlineData("player: --window-size needs WIDTHxHEIGHT, two whole numbers from 1 to 16384, not \"960x16385\" (see player --help)", "--window-size", "960x16385")]
+    [InlineData("player: --window-size needs WIDTHxHEIGHT, two whole numbers from 1 to 16384, not \" 960x540\" (see player --help)", "--window-size", " 960x540")]
     public void BadArguments_ExitTwoWithOneLine(string message, params string[] args)
     {
         var (exit, output, error) = ChildProcess.Run(_player, ["--build", _build, .. args]);
@@ -109,8 +113,13 @@ public sealed class PlayerProcessTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
-        foreach (var text in new[] { "--build <DIR>", "--headless", "--frames <N>", "--screenshot <PATH>", "Exit codes: 0 ", "; 3 there is no usable display" })
+        foreach (var text in new[] { "--build <DIR>", "--headless", "--frames <N>", "--screenshot <FILE>", "--window-size <WIDTHxHEIGHT>",
+                     "Exit codes: 0 ", "; 3 there is no usable display", "; 4 the start failed and the player was quit from the failure dialog;" })
             Assert.Contains(text, output);
+        // Every option says what it does, and none shows a default that it would refuse.
+        var options = output[output.IndexOf("Options:", StringComparison.Ordinal)..].Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal));
+        Assert.All(options, line => Assert.Matches(@"^  -\S.*? {2,}\S", line));
+        Assert.DoesNotContain("[default:", output);
     }
 
     public void Dispose() => Directory.Delete(_build, recursive: true);

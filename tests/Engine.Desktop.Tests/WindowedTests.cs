@@ -69,21 +69,117 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
         demo.Finish(exited);
     }
 
-    [WindowedFact]
-    public void Player_WithFrames_RunsThemAndSavesTheLastOne()
+    [WindowedTheory]
+    [InlineData(320, 200, null, 800, 600, 320, 200)]
+    [InlineData(640, 400, "320x200", 800, 600, 320, 200)]
+    [InlineData(1280, 720, null, 640, 360, 640, 360)]
+    [InlineData(1280, 720, "960x540", 640, 480, 640, 360)]
+    [InlineData(400, 800, null, 640, 360, 180, 360)]
+    public void Player_WithFrames_RunsThemAndSavesTheLastOne_InAWindowThatFitsTheScreen(int width, int height, string? windowSize,
+        int screenWidth, int screenHeight, int expectedWidth, int expectedHeight)
     {
         File.WriteAllText(Path.Combine(_build, "player.json"),
-            $$"""{"appId":"{{AppId}}","version":"1.0","windowWidth":320,"windowHeight":200,"writableFolder":"w"}""");
+            $$"""{"appId":"{{AppId}}","version":"1.0","windowWidth":{{width}},"windowHeight":{{height}},"writableFolder":"w"}""");
         var screenshot = Path.Combine(_build, "shots", "last.png");
-        using var display = new VirtualDisplay();
+        using var display = new VirtualDisplay(screenWidth, screenHeight);
+        string[] size = windowSize is null ? [] : ["--window-size", windowSize];
 
-        var (exit, _, error) = ChildProcess.Run(_player, ["--build", _build, "--frames", "5", "--screenshot", screenshot],
+        var (exit, _, error) = ChildProcess.Run(_player, ["--build", _build, "--frames", "5", "--screenshot", screenshot, .. size],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 
         Assert.True(exit == 0, error);
         var picture = Texture.Load(screenshot);
-        Assert.Equal((320, 200), (picture.Width, picture.Height));
+        Assert.Equal((expectedWidth, expectedHeight), (picture.Width, picture.Height));
         Assert.Contains("Player: screenshot " + screenshot, File.ReadAllText(Path.Combine(_build, "w", "player.log")));
+    }
+
+    [WindowedFact]
+    public void Player_OnASmallScreen_ShowsTheWholeFailureDialog_AndQuitsFromItWithTheFailedStartCode()
+    {
+        var screenshot = Path.Combine(ChildProcess.RepoRoot, "TestResults", "screenshots", "player-failure-640x360.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
+        File.Delete(screenshot);
+        using var display = new VirtualDisplay(640, 360);
+        // The build's package is empty, so the start-up stops at its missing code configuration.
+        using var player = DemoPlayer.Start(this, display, ["--screenshot", screenshot], "[CodeBootstrap] 缺少包内 Code/bootstrap.json", WriteFailingBuild);
+
+        // The quit button of the 1000 x 650 design space, scaled into the 640 x 360 window.
+        var scale = Math.Min(640 / 1000f, 360 / 650f);
+        var panel = new PointF((640 / scale - 760) / 2, (360 / scale - 360) / 2);
+        var button = new Point((int)((panel.X + 614) * scale), (int)((panel.Y + 315) * scale));
+        var exited = false;
+        for (var attempt = 0; attempt < 3 && !exited; attempt++)
+        {
+            display.XDoTool("mousemove", "--window", player.Window, $"{button.X}", $"{button.Y}", "sleep", "0.05", "mousedown", "1",
+                "sleep", "0.05", "mouseup", "1");
+            exited = player.Process.WaitForExit(8000);
+        }
+
+        output.WriteLine("screenshot: " + screenshot);
+        Assert.True(exited, "the quit button did not quit:\n" + Joined(player.Lines));
+        Assert.Equal(4, player.Process.ExitCode);
+        var picture = Texture.Load(screenshot);
+        Assert.Equal((640, 360), (picture.Width, picture.Height));
+        // The panel's colour just inside each of its corners: all of the dialog is on the screen.
+        foreach (var (x, y) in new[] { (10, 10), (750, 10), (10, 350), (750, 350) })
+        {
+            var at = new Point((int)((panel.X + x) * scale), (int)((panel.Y + y) * scale));
+            var i = (at.Y * picture.Width + at.X) * 4;
+            var pixel = (picture.Pixels.Span[i], picture.Pixels.Span[i + 1], picture.Pixels.Span[i + 2]);
+            Assert.True(Math.Abs(pixel.Item1 - 22) <= 4 && Math.Abs(pixel.Item2 - 26) <= 4 && Math.Abs(pixel.Item3 - 34) <= 4,
+                $"not the panel's colour at {at}: {pixel}");
+        }
+    }
+
+    [WindowedFact]
+    public void Player_ClickedWhileAnotherClientsWindowsComeAndGo_KeepsRunning()
+    {
+        using var display = new VirtualDisplay();
+        using var demo = DemoPlayer.Start(this, display, []);
+
+        // Clicks beside the button while windows of a second client appear under the pointer and vanish. Aim until
+        // the pointer walk has met a few windows that were gone by the time it asked about them.
+        var clicks = 0;
+        var gone = 0;
+        int shown;
+        using (var popups = new PopupClient(display.Name))
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (gone < 5 && clock.Elapsed < TimeSpan.FromSeconds(40) && !demo.Process.HasExited)
+            {
+                display.XDoTool("mousemove", "--window", demo.Window, "300", "150", "click", "1");
+                clicks++;
+                gone = demo.Count("under the pointer was gone when asked");
+            }
+            shown = popups.Shown;
+        }
+        output.WriteLine($"{clicks} clicks, {shown} windows of the second client, {gone} walks met a window that was gone"
+            + (gone == 0 ? " (the race was not met this time: the run shows only that clicks among other windows do no harm)" : ""));
+        Assert.False(demo.Process.HasExited, $"the player ended with {(demo.Process.HasExited ? demo.Process.ExitCode : 0)}:\n{Joined(demo.Lines)}");
+
+        var exited = false;
+        for (var attempt = 0; attempt < 3 && !exited; attempt++)
+        {
+            display.XDoTool("mousemove", "--window", demo.Window, "500", "325", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            exited = demo.Process.WaitForExit(8000);
+        }
+        demo.Finish(exited);
+    }
+
+    [WindowedFact]
+    public void Player_WhenTheXServerGoesAway_LogsOneLineAndEndsWithTheNoDisplayCode()
+    {
+        var display = new VirtualDisplay();
+        using var demo = DemoPlayer.Start(this, display, []);
+
+        display.Dispose();
+        var exited = demo.Process.WaitForExit(20000);
+
+        Assert.True(exited, "the player kept running without its X server:\n" + Joined(demo.Lines));
+        demo.Process.WaitForExit();
+        Assert.True(demo.Process.ExitCode == 3, $"exit {demo.Process.ExitCode}:\n{Joined(demo.Lines)}");
+        var line = Assert.Single(demo.Lines, l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("XIO", StringComparison.Ordinal));
+        Assert.EndsWith("Desktop window: the connection to the X display was lost (its server ended); the player ends.", line);
     }
 
     public void Dispose() => Directory.Delete(_build, recursive: true);
@@ -105,16 +201,26 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
             """);
     }
 
-    /// <summary>The player on the demo build, started and ready for input.</summary>
+    // A build whose first scene carries the start-up host, over an empty package.
+    private void WriteFailingBuild()
+    {
+        Directory.CreateDirectory(Path.Combine(_build, "Data"));
+        var scene = new SceneDocument();
+        scene.AddEntity("bootstrap").AddBehaviour("GameClient.CodeHotUpdate.CodePlayerBootstrap");
+        Directory.CreateDirectory(Path.Combine(_build, "Scenes"));
+        File.WriteAllBytes(Path.Combine(_build, "Scenes", "Boot.json"), scene.ToBytes());
+        File.WriteAllText(Path.Combine(_build, "player.json"), $$"""
+            {"appId":"{{AppId}}","version":"1.0","firstScene":"Boot","scenes":["Scenes/Boot.json"],"writableFolder":"w"}
+            """);
+    }
+
+    /// <summary>The player on a build, started and ready for input; its output lines, from both streams, as they come.</summary>
     private sealed class DemoPlayer : IDisposable
     {
-        private readonly Task<string> _errors;
-
-        private DemoPlayer(System.Diagnostics.Process process, List<string> lines, Task<string> errors, string window)
+        private DemoPlayer(System.Diagnostics.Process process, List<string> lines, string window)
         {
             Process = process;
             Lines = lines;
-            _errors = errors;
             Window = window;
         }
 
@@ -125,26 +231,38 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
         /// <summary>The X window id of the player's window.</summary>
         public string Window { get; }
 
-        public static DemoPlayer Start(WindowedTests test, VirtualDisplay display, string[] args)
+        public static DemoPlayer Start(WindowedTests test, VirtualDisplay display, string[] args) =>
+            Start(test, display, args, "DemoScreen: ready", test.WriteDemoBuild);
+
+        /// <summary>Starts the player on the build that <paramref name="write"/> makes; ready once a line holds <paramref name="ready"/>.</summary>
+        public static DemoPlayer Start(WindowedTests test, VirtualDisplay display, string[] args, string ready, Action write)
         {
-            test.WriteDemoBuild();
+            write();
             var process = ChildProcess.Start(test._player, ["--build", test._build, .. args],
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
             var lines = new List<string>();
-            var ready = new TaskCompletionSource();
-            process.OutputDataReceived += (_, e) =>
+            var seen = new TaskCompletionSource();
+            void Add(string? line)
             {
-                if (e.Data is null)
+                if (line is null)
                     return;
-                lock (lines) lines.Add(e.Data);
-                if (e.Data.EndsWith("DemoScreen: ready", StringComparison.Ordinal))
-                    ready.TrySetResult();
-            };
+                lock (lines) lines.Add(line);
+                if (line.Contains(ready, StringComparison.Ordinal))
+                    seen.TrySetResult();
+            }
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
             process.BeginOutputReadLine();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "The player did not get ready: " + Joined(lines));
+            process.BeginErrorReadLine();
+            Assert.True(seen.Task.Wait(TimeSpan.FromSeconds(30)), "The player did not get ready: " + Joined(lines));
             var window = display.XDoTool("search", "--name", AppId).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-            return new DemoPlayer(process, lines, errors, window);
+            return new DemoPlayer(process, lines, window);
+        }
+
+        /// <summary>How many lines so far hold <paramref name="text"/>.</summary>
+        public int Count(string text)
+        {
+            lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
         }
 
         /// <summary>Asserts that the player quit cleanly through the button; kills it when it had not exited.</summary>
@@ -153,7 +271,7 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
             if (!exited)
                 Process.Kill(entireProcessTree: true);
             Process.WaitForExit();
-            Assert.True(exited && Process.ExitCode == 0, $"exit {(exited ? Process.ExitCode : -1)}: {_errors.Result}\n{Joined(Lines)}");
+            Assert.True(exited && Process.ExitCode == 0, $"exit {(exited ? Process.ExitCode : -1)}:\n{Joined(Lines)}");
             Assert.Contains(Lines, l => l.EndsWith("DemoScreen: clicked", StringComparison.Ordinal));
         }
 

@@ -8,6 +8,7 @@ public static class App
 {
     private static IClock s_clock = new SystemClock();
     private static volatile bool s_quitRequested;
+    private static volatile int s_exitCode;
 
     /// <summary>The application's version text.</summary>
     public static string Version { get; private set; } = "0.0.0";
@@ -27,7 +28,10 @@ public static class App
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
     public static bool QuitRequested => s_quitRequested;
 
-    /// <summary>Sets the version, the folders and the clock; clears the quit request.</summary>
+    /// <summary>The exit code that the last <see cref="Quit"/> asked for; 0 before.</summary>
+    public static int ExitCode => s_exitCode;
+
+    /// <summary>Sets the version, the folders and the clock; clears the quit request and its exit code.</summary>
     public static void Configure(string version, string readOnlyDataPath, string writableDataPath, IClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(version);
@@ -38,8 +42,13 @@ public static class App
         WritableDataPath = writableDataPath;
         s_clock = clock ?? new SystemClock();
         s_quitRequested = false;
+        s_exitCode = 0;
     }
 
-    /// <summary>Asks the player to end the frame loop and exit.</summary>
-    public static void Quit() => s_quitRequested = true;
+    /// <summary>Asks the player to end the frame loop and exit, with <paramref name="exitCode"/> as the process's exit code.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        s_exitCode = exitCode;
+        s_quitRequested = true;
+    }
 }
