@@ -3,7 +3,7 @@ using Engine;
 
 namespace GameClient.CodeHotUpdate;
 
-// The start-up host in four files:
+// The start-up host in four files (docs/architecture.md shows the whole launch through them):
 //   CodePlayerBootstrap.cs           the behaviour's life (one live instance), the screen state, the progress
 //                                    callback, Fail, and the reset before the first scene
 //   CodePlayerBootstrap.Sequence.cs  the start routine: marker check, code hot update, layout, the two start-up

@@ -3,7 +3,7 @@ using Engine;
 
 namespace GameClient.CodeHotUpdate;
 
-// Map of the partial class, in the order of a launch:
+// Map of the partial class, in the order of a launch (docs/architecture.md shows how it meets the rest of the launch):
 //   .cs                  published state, the fields below, the engine-start reset
 //   .Road.cs             Initialize: configuration, packaged manifest and baseline, local candidates, the network
 //                        stage, skipping failed local versions, selection, supplementary metadata, the load step
