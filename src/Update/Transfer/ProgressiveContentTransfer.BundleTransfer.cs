@@ -96,19 +96,26 @@ public static partial class ProgressiveContentTransfer
             using var body = response.Content.ReadAsStream(_cancellation);
             // Read access too: a resumed download hashes the bytes already there before the body's.
             using var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            file.SetLength(offset);
+            // Only a longer file is cut: ext4 writes a file that was truncated to nothing out in full when it is
+            // closed, which a new, empty partial file would pay for at the end of every fresh download.
+            if (file.Length != offset)
+                file.SetLength(offset);
             file.Position = offset;
             _progress(offset);
             _stage?.Invoke(StageDownload);
+            using var flusher = new DiskFlusher(file.SafeFileHandle, _part, offset);
             _ring.Start();
             try
             {
                 HashPrefix(file, offset);
-                Copy(body, file);
+                Copy(body, file, flusher);
                 Span<byte> extra = stackalloc byte[1];
                 if (declared is null && body.Read(extra) > 0)
                     throw new IOException("Oversized bundle: " + _bundle.name);
-                file.Flush();
+                flusher.Finish();
+                // Through the handle that wrote the pages: the kernel reports an error in writing them back only
+                // once, so the rename's flush, through a handle of its own, might never hear of it.
+                file.Flush(flushToDisk: true);
                 return _ring.Finish();
             }
             finally
@@ -133,7 +140,7 @@ public static partial class ProgressiveContentTransfer
         }
 
         // Each block is written before it is handed to the hasher, which works on it while the next one is read.
-        private void Copy(Stream body, FileStream file)
+        private void Copy(Stream body, FileStream file, DiskFlusher flusher)
         {
             while (file.Position < _bundle.bytes)
             {
@@ -144,6 +151,7 @@ public static partial class ProgressiveContentTransfer
                     throw new EndOfStreamException(_bundle.name);
                 file.Write(block, 0, read);
                 _ring.Add(block, read);
+                flusher.Written(file.Position);
                 _progress(file.Position);
             }
         }

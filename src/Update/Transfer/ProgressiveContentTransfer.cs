@@ -45,8 +45,9 @@ public static partial class ProgressiveContentTransfer
     /// Returns once <paramref name="destination"/> holds a verified copy of <paramref name="bundle"/>; raises
     /// "Resource download failed: " + name with the last attempt's error inside when no root delivered it.
     /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it. The MD5 of a
-    /// body is computed on a second thread while the copy goes on, over <paramref name="buffer"/> and at most three
-    /// more blocks of its size; none of them is in use once this returns.
+    /// body is computed on a second thread while the copy goes on, over <paramref name="buffer"/> and more blocks of
+    /// its size (about 4 MiB in all); none of them is in use once this returns. A third thread puts the written part
+    /// of a large body on the disk along the way, so the flush before the rename is short.
     /// </summary>
     public static void Download(
         ProgressiveBundle bundle,

@@ -1,0 +1,104 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace GameClient;
+
+public static partial class ProgressiveContentTransfer
+{
+    /// <summary>
+    /// Puts what the copy has written into the partial file on the disk from a thread of its own, a few MiB at a
+    /// time, while the copy goes on. Left to the kernel, the dirty pages of a large bundle pile up and the flush before
+    /// the rename writes them all out while the transfer waits; flushed along the way, that last flush finds only the
+    /// last step's bytes. The copy's thread reports each new length with <see cref="Written"/>, which starts the
+    /// thread once the first step has been written (a small bundle never needs one) and wakes it at every step after.
+    /// </summary>
+    private sealed class DiskFlusher : IDisposable
+    {
+        private const long Step = 8L << 20;
+
+        private const int Eintr = 4;
+        private const int Einval = 22;
+        private const int Erofs = 30;
+        private const int Enotsup = 95;
+
+        private readonly SafeFileHandle _file;
+        private readonly string _path;
+        private readonly AutoResetEvent _wake = new(false);
+        private Thread? _thread;
+        private long _signalled;
+        private volatile bool _stopped;
+        private volatile int _error;
+
+        public DiskFlusher(SafeFileHandle file, string path, long length)
+        {
+            _file = file;
+            _path = path;
+            _signalled = length;
+        }
+
+        /// <summary>The file now holds <paramref name="length"/> bytes; called on the copy's thread only.</summary>
+        public void Written(long length)
+        {
+            if (length - _signalled < Step)
+                return;
+            _signalled = length;
+            if (_thread is null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "bundle flush" };
+                _thread.Start();
+            }
+            _wake.Set();
+        }
+
+        /// <summary>
+        /// Stops the flusher; raises when one of its flushes failed. The kernel reports a write-back error once and
+        /// no longer holds the pages as dirty, so no later flush would write them again or hear of it.
+        /// </summary>
+        public void Finish()
+        {
+            Stop();
+            if (_error != 0)
+                throw new IOException(Marshal.GetPInvokeErrorMessage(_error) + " : '" + _path + "'");
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            _wake.Dispose();
+        }
+
+        private void Stop()
+        {
+            if (_thread is null || _stopped)
+                return;
+            _stopped = true;
+            _wake.Set();
+            _thread.Join();
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                _wake.WaitOne();
+                if (_stopped)
+                    return;
+                // Data and length only: the flush before the rename puts the rest of the file's metadata on disk.
+                while (fdatasync(_file) != 0)
+                {
+                    var error = Marshal.GetLastPInvokeError();
+                    if (error == Eintr)
+                        continue;
+                    // A file that cannot be synchronised at all (a special file, a file system without the call),
+                    // which the platform's own flush lets pass too.
+                    if (error is not (Einval or Erofs or Enotsup))
+                        _error = error;
+                    return;
+                }
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fdatasync(SafeFileHandle fd);
+    }
+}
