@@ -18,6 +18,7 @@ public static partial class ProgressiveContentTransfer
         private readonly byte[] _buffer;
         private readonly Action<string>? _stage;
         private readonly HashRing _ring;
+        private readonly Engine.LowSpeedLimit _floor = new();
 
         public BundleTransfer(ProgressiveBundle bundle, string destination, CancellationToken cancellation, Action<long> progress, byte[] buffer, Action<string>? stage)
         {
@@ -139,9 +140,12 @@ public static partial class ProgressiveContentTransfer
             }
         }
 
-        // Each block is written before it is handed to the hasher, which works on it while the next one is read.
+        // Each block is written before it is handed to the hasher, which works on it while the next one is read. A
+        // server that trickles never lets a read wait long enough for the read time-out, so the floor is checked
+        // after every block, on the app's clock.
         private void Copy(Stream body, FileStream file, DiskFlusher flusher)
         {
+            _floor.Restart(Engine.App.Clock.Seconds, file.Position);
             while (file.Position < _bundle.bytes)
             {
                 _cancellation.ThrowIfCancellationRequested();
@@ -153,6 +157,8 @@ public static partial class ProgressiveContentTransfer
                 _ring.Add(block, read);
                 flusher.Written(file.Position);
                 _progress(file.Position);
+                if (file.Position < _bundle.bytes && _floor.IsTooSlow(Engine.App.Clock.Seconds, file.Position))
+                    throw new IOException("Download of " + _bundle.name + " stalled: " + _floor.Describe());
             }
         }
     }
