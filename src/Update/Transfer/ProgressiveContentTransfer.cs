@@ -15,7 +15,10 @@ namespace GameClient;
 /// </summary>
 public static partial class ProgressiveContentTransfer
 {
-    private const int DefaultBufferSize = 131072;
+    // Chosen by measurement on loopback at full speed: in 128 KiB blocks the copy's thread spent about half again
+    // as much time in the kernel (a receive and a write per block) and fell behind the hasher now and then, at 0.83
+    // of the speed of the MD5 alone against 0.94 in 1 MiB blocks.
+    private const int DefaultBufferSize = 1 << 20;
     private const int Passes = 3;
     private const int TimeoutMilliseconds = 30000;
     private const int MinimumConnectionsPerServer = 8;
