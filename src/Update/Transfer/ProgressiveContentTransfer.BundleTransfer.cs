@@ -113,10 +113,7 @@ public static partial class ProgressiveContentTransfer
                 Span<byte> extra = stackalloc byte[1];
                 if (declared is null && body.Read(extra) > 0)
                     throw new IOException("Oversized bundle: " + _bundle.name);
-                flusher.Finish();
-                // Through the handle that wrote the pages: the kernel reports an error in writing them back only
-                // once, so the rename's flush, through a handle of its own, might never hear of it.
-                file.Flush(flushToDisk: true);
+                flusher.Finish(file);
                 return _ring.Finish();
             }
             finally

@@ -51,29 +51,28 @@ public static partial class ProgressiveContentTransfer
         }
 
         /// <summary>
-        /// Stops the flusher; raises when one of its flushes failed. The kernel reports a write-back error once and
-        /// no longer holds the pages as dirty, so no later flush would write them again or hear of it.
+        /// Puts the rest of the file on the disk through <paramref name="file"/>, the handle that wrote it, while a
+        /// flush of the thread may still be under way (the disk serves both at once), then stops the thread. Raises
+        /// when a flush failed: the kernel reports a write-back error only once and no longer holds the pages as
+        /// dirty, so no later flush, least of all the rename's through a handle of its own, would write them again
+        /// or hear of it.
         /// </summary>
-        public void Finish()
+        public void Finish(FileStream file)
         {
-            Stop();
+            _stopped = true;
+            _wake.Set();
+            file.Flush(flushToDisk: true);
+            _thread?.Join();
             if (_error != 0)
                 throw new IOException(Marshal.GetPInvokeErrorMessage(_error) + " : '" + _path + "'");
         }
 
         public void Dispose()
         {
-            Stop();
-            _wake.Dispose();
-        }
-
-        private void Stop()
-        {
-            if (_thread is null || _stopped)
-                return;
             _stopped = true;
             _wake.Set();
-            _thread.Join();
+            _thread?.Join();
+            _wake.Dispose();
         }
 
         private void Run()
