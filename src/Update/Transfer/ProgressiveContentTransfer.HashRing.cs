@@ -14,8 +14,9 @@ public static partial class ProgressiveContentTransfer
     private sealed class HashRing
     {
         // The hasher is the slower side on a fast link; the slack lets it go on while the copy waits a moment for the
-        // disk (a journal commit of the flush running beside it) or the network.
-        private const int RingBytes = 4 << 20;
+        // disk or the network. Measured on loopback with 1 MiB blocks: with 4 MiB the hasher still waited 7 to 56 ms
+        // of a 512 MiB download, with 16 MiB about 1 ms, but the process then held more than 64 MB.
+        private const int RingBytes = 8 << 20;
         private const int MinBlocks = 4;
         private const int MaxBlocks = 64;
 

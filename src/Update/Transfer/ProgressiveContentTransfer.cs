@@ -49,7 +49,7 @@ public static partial class ProgressiveContentTransfer
     /// "Resource download failed: " + name with the last attempt's error inside when no root delivered it.
     /// Blocks the calling thread; <paramref name="progress"/> and <paramref name="stage"/> run on it. The MD5 of a
     /// body is computed on a second thread while the copy goes on, over <paramref name="buffer"/> and more blocks of
-    /// its size (about 4 MiB, 4 to 64 blocks); none of them is in use once this returns. A third thread puts the
+    /// its size (about 8 MiB, 4 to 64 blocks); none of them is in use once this returns. A third thread puts the
     /// written part of a large body on the disk along the way, so the flush before the rename is short. An attempt
     /// whose body comes slower than <see cref="Engine.LowSpeedLimit"/>'s floor on the app's clock fails like a
     /// stall, keeping the bytes it received.
