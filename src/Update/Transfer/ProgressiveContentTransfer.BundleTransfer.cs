@@ -104,7 +104,7 @@ public static partial class ProgressiveContentTransfer
             file.Position = offset;
             _progress(offset);
             _stage?.Invoke(StageDownload);
-            using var flusher = new DiskFlusher(file.SafeFileHandle, _part, offset);
+            using var flusher = new DiskFlusher(file, offset);
             _ring.Start();
             try
             {
@@ -113,7 +113,7 @@ public static partial class ProgressiveContentTransfer
                 Span<byte> extra = stackalloc byte[1];
                 if (declared is null && body.Read(extra) > 0)
                     throw new IOException("Oversized bundle: " + _bundle.name);
-                flusher.Finish(file);
+                flusher.Finish();
                 return _ring.Finish();
             }
             finally

@@ -21,18 +21,20 @@ public static partial class ProgressiveContentTransfer
         private const int Erofs = 30;
         private const int Enotsup = 95;
 
-        private readonly SafeFileHandle _file;
-        private readonly string _path;
+        private readonly FileStream _file;
+        private readonly SafeFileHandle _handle;
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private long _signalled;
         private volatile bool _stopped;
         private volatile int _error;
 
-        public DiskFlusher(SafeFileHandle file, string path, long length)
+        /// <summary>A flusher of <paramref name="file"/>, which holds <paramref name="length"/> bytes so far.</summary>
+        public DiskFlusher(FileStream file, long length)
         {
             _file = file;
-            _path = path;
+            // Taken here, on the copy's thread: the stream's property also moves the handle's offset.
+            _handle = file.SafeFileHandle;
             _signalled = length;
         }
 
@@ -51,20 +53,20 @@ public static partial class ProgressiveContentTransfer
         }
 
         /// <summary>
-        /// Puts the rest of the file on the disk through <paramref name="file"/>, the handle that wrote it, while a
-        /// flush of the thread may still be under way (the disk serves both at once), then stops the thread. Raises
+        /// Puts the rest of the file on the disk through the handle that wrote it, while a flush of the thread may
+        /// still be under way (the disk serves both at once), then stops the thread. Raises
         /// when a flush failed: the kernel reports a write-back error only once and no longer holds the pages as
         /// dirty, so no later flush, least of all the rename's through a handle of its own, would write them again
         /// or hear of it.
         /// </summary>
-        public void Finish(FileStream file)
+        public void Finish()
         {
             _stopped = true;
             _wake.Set();
-            file.Flush(flushToDisk: true);
+            _file.Flush(flushToDisk: true);
             _thread?.Join();
             if (_error != 0)
-                throw new IOException(Marshal.GetPInvokeErrorMessage(_error) + " : '" + _path + "'");
+                throw new IOException(Marshal.GetPInvokeErrorMessage(_error) + " : '" + _file.Name + "'");
         }
 
         public void Dispose()
@@ -83,7 +85,7 @@ public static partial class ProgressiveContentTransfer
                 if (_stopped)
                     return;
                 // Data and length only: the flush before the rename puts the rest of the file's metadata on disk.
-                while (fdatasync(_file) != 0)
+                while (fdatasync(_handle) != 0)
                 {
                     var error = Marshal.GetLastPInvokeError();
                     if (error == Eintr)
