@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using GameClient;
 
 // Whole-process comparison of the bundle transfer with curl and md5sum; transfer-vs-curl.sh drives it.
@@ -6,12 +7,15 @@ using GameClient;
 //       one Download into DEST (deleted first), after an untimed one of the small bundle WARM_NAME when given, so
 //       that the figure is the transfer's and not the runtime's first compilation of the HTTP stack; prints
 //       seconds, bytes/s and bytes allocated
-//   verify FILE NAME MD5 SIZE          one Verify with the transfer's buffer size; prints seconds, bytes/s and bytes allocated
+//   verify FILE NAME MD5 SIZE          one Verify with a buffer of the transfer's size; prints seconds, bytes/s and bytes allocated
+//   md5 SIZE                           the floor of an MD5-checked download: the MD5 of SIZE bytes already in memory,
+//                                      fed in the transfer's block size after an untimed warm-up; prints seconds and bytes/s
 return args.FirstOrDefault() switch
 {
     "download" when args.Length == 6 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5], null),
     "download" when args.Length == 9 => Download(args[1], Bundle(args[2], args[3], args[4]), args[5], Bundle(args[6], args[7], args[8])),
     "verify" when args.Length == 5 => Verify(args[1], Bundle(args[2], args[3], args[4])),
+    "md5" when args.Length == 2 => Md5(long.Parse(args[1])),
     _ => Usage(),
 };
 
@@ -41,10 +45,30 @@ static int Verify(string file, ProgressiveBundle bundle)
 {
     var allocated = GC.GetTotalAllocatedBytes(precise: true);
     var clock = Stopwatch.StartNew();
-    var intact = ProgressiveContentTransfer.Verify(file, bundle, new byte[131072]);
+    var intact = ProgressiveContentTransfer.Verify(file, bundle, new byte[1 << 20]);
     clock.Stop();
     Report("verify", bundle.bytes, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - allocated);
     return intact ? 0 : 1;
+}
+
+static int Md5(long size)
+{
+    var block = new byte[1 << 20];
+    Random.Shared.NextBytes(block);
+    Hash(block, 64L << 20);
+    var clock = Stopwatch.StartNew();
+    Hash(block, size);
+    clock.Stop();
+    Report("md5", size, clock.Elapsed.TotalSeconds, 0);
+    return 0;
+
+    static void Hash(byte[] block, long size)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        for (long at = 0; at < size; at += block.Length)
+            md5.AppendData(block, 0, (int)Math.Min(block.Length, size - at));
+        md5.GetHashAndReset();
+    }
 }
 
 static void Report(string what, long bytes, double seconds, long allocated) =>
@@ -55,6 +79,6 @@ static ProgressiveBundle Bundle(string name, string md5, string size) =>
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: TransferBench download ROOT NAME MD5 SIZE DEST [WARM_NAME WARM_MD5 WARM_SIZE] | verify FILE NAME MD5 SIZE");
+    Console.Error.WriteLine("usage: TransferBench download ROOT NAME MD5 SIZE DEST [WARM_NAME WARM_MD5 WARM_SIZE] | verify FILE NAME MD5 SIZE | md5 SIZE");
     return 2;
 }

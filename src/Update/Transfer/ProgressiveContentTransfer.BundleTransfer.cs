@@ -18,6 +18,7 @@ public static partial class ProgressiveContentTransfer
         private readonly byte[] _buffer;
         private readonly Action<string>? _stage;
         private readonly HashRing _ring;
+        private readonly Engine.LowSpeedLimit _floor = new();
 
         public BundleTransfer(ProgressiveBundle bundle, string destination, CancellationToken cancellation, Action<long> progress, byte[] buffer, Action<string>? stage)
         {
@@ -96,19 +97,23 @@ public static partial class ProgressiveContentTransfer
             using var body = response.Content.ReadAsStream(_cancellation);
             // Read access too: a resumed download hashes the bytes already there before the body's.
             using var file = new FileStream(_part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            file.SetLength(offset);
+            // Only a longer file is cut: ext4 writes a file that was truncated to nothing out in full when it is
+            // closed, which a new, empty partial file would pay for at the end of every fresh download.
+            if (file.Length != offset)
+                file.SetLength(offset);
             file.Position = offset;
             _progress(offset);
             _stage?.Invoke(StageDownload);
+            using var flusher = new DiskFlusher(file, offset);
             _ring.Start();
             try
             {
                 HashPrefix(file, offset);
-                Copy(body, file);
+                Copy(body, file, flusher);
                 Span<byte> extra = stackalloc byte[1];
                 if (declared is null && body.Read(extra) > 0)
                     throw new IOException("Oversized bundle: " + _bundle.name);
-                file.Flush();
+                flusher.Finish();
                 return _ring.Finish();
             }
             finally
@@ -132,9 +137,12 @@ public static partial class ProgressiveContentTransfer
             }
         }
 
-        // Each block is written before it is handed to the hasher, which works on it while the next one is read.
-        private void Copy(Stream body, FileStream file)
+        // Each block is written before it is handed to the hasher, which works on it while the next one is read. A
+        // server that trickles never lets a read wait long enough for the read time-out, so the floor is checked
+        // after every block, on the app's clock.
+        private void Copy(Stream body, FileStream file, DiskFlusher flusher)
         {
+            _floor.Restart(Engine.App.Clock.Seconds, file.Position);
             while (file.Position < _bundle.bytes)
             {
                 _cancellation.ThrowIfCancellationRequested();
@@ -144,7 +152,10 @@ public static partial class ProgressiveContentTransfer
                     throw new EndOfStreamException(_bundle.name);
                 file.Write(block, 0, read);
                 _ring.Add(block, read);
+                flusher.Written(file.Position);
                 _progress(file.Position);
+                if (file.Position < _bundle.bytes && _floor.IsTooSlow(Engine.App.Clock.Seconds, file.Position))
+                    throw new IOException("Download of " + _bundle.name + " stalled: " + _floor.Describe());
             }
         }
     }

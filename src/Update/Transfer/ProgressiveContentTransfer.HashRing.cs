@@ -7,12 +7,18 @@ public static partial class ProgressiveContentTransfer
     /// <summary>
     /// Feeds the MD5 of one partial file block by block on a thread of its own while the caller's thread goes on
     /// reading the body: the caller fills a free block, writes it, hands it over and takes the next free one. The
-    /// blocks are the transfer's buffer and up to <see cref="RingBlocks"/> - 1 more of its size, allocated when first
-    /// needed and kept for the transfer's later attempts. Both sides wait on a monitor, so neither spins.
+    /// blocks are the transfer's buffer and more of its size, allocated when first needed and kept for the transfer's
+    /// later attempts: about <see cref="RingBytes"/> in all, at least <see cref="MinBlocks"/> and at most
+    /// <see cref="MaxBlocks"/> blocks. Both sides wait on a monitor, so neither spins.
     /// </summary>
     private sealed class HashRing
     {
-        private const int RingBlocks = 4;
+        // The hasher is the slower side on a fast link; the slack lets it go on while the copy waits a moment for the
+        // disk or the network. Measured on loopback with 1 MiB blocks: with 4 MiB the hasher still waited 7 to 56 ms
+        // of a 512 MiB download, with 16 MiB about 1 ms, but the process then held more than 64 MB.
+        private const int RingBytes = 8 << 20;
+        private const int MinBlocks = 4;
+        private const int MaxBlocks = 64;
 
         private readonly object _gate = new();
         private readonly byte[][] _blocks;
@@ -27,7 +33,7 @@ public static partial class ProgressiveContentTransfer
 
         public HashRing(byte[] buffer)
         {
-            _blocks = new byte[RingBlocks][];
+            _blocks = new byte[Math.Clamp(RingBytes / buffer.Length, MinBlocks, MaxBlocks)][];
             _blocks[0] = buffer;
             _allocated = 1;
         }

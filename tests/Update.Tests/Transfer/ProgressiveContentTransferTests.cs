@@ -122,6 +122,25 @@ public sealed class ProgressiveContentTransferTests
         Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
     }
 
+    // Large enough for the partial file to be flushed to the disk along the way: the flushing ends with the cut
+    // attempt and begins again with the next, which resumes and completes the same file.
+    [Fact]
+    public void Download_LargeBundleCutAfterSeveralMiB_NextRootResumesAndCompletes()
+    {
+        using var setup = new TransferSetup(size: 24 << 20);
+        setup.R0.Enqueue(ContentFault.CutAfter(20 << 20));
+        var hashes = ProgressiveContentTransfer.HashCalculationCount;
+
+        setup.Download();
+
+        var resumed = setup.R1.Requests.Single().Range!;
+        Assert.StartsWith("bytes=", resumed);
+        Assert.InRange(long.Parse(resumed["bytes=".Length..^1]), 8 << 20, 20 << 20);
+        Assert.Equal(hashes + 1, ProgressiveContentTransfer.HashCalculationCount);
+        Assert.Equal(setup.Bytes, File.ReadAllBytes(setup.Destination));
+        Assert.False(File.Exists(setup.Part));
+    }
+
     [Fact]
     public void Download_IntactDestination_NoRequestOneHashOneProgress()
     {
