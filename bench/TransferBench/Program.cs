@@ -7,7 +7,7 @@ using GameClient;
 //       one Download into DEST (deleted first), after an untimed one of the small bundle WARM_NAME when given, so
 //       that the figure is the transfer's and not the runtime's first compilation of the HTTP stack; prints
 //       seconds, bytes/s and bytes allocated
-//   verify FILE NAME MD5 SIZE          one Verify with a buffer of the transfer's size; prints seconds, bytes/s and bytes allocated
+//   verify FILE NAME MD5 SIZE          one Verify with the transfer's buffer size; prints seconds, bytes/s and bytes allocated
 //   md5 SIZE                           the floor of an MD5-checked download: the MD5 of SIZE bytes already in memory,
 //                                      fed in the transfer's block size after an untimed warm-up; prints seconds and bytes/s
 return args.FirstOrDefault() switch
@@ -45,7 +45,7 @@ static int Verify(string file, ProgressiveBundle bundle)
 {
     var allocated = GC.GetTotalAllocatedBytes(precise: true);
     var clock = Stopwatch.StartNew();
-    var intact = ProgressiveContentTransfer.Verify(file, bundle, new byte[1 << 20]);
+    var intact = ProgressiveContentTransfer.Verify(file, bundle, new byte[131072]);
     clock.Stop();
     Report("verify", bundle.bytes, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - allocated);
     return intact ? 0 : 1;
@@ -53,7 +53,7 @@ static int Verify(string file, ProgressiveBundle bundle)
 
 static int Md5(long size)
 {
-    var block = new byte[1 << 20];
+    var block = new byte[131072];
     Random.Shared.NextBytes(block);
     Hash(block, 64L << 20);
     var clock = Stopwatch.StartNew();

@@ -15,10 +15,10 @@ namespace GameClient;
 /// </summary>
 public static partial class ProgressiveContentTransfer
 {
-    // Chosen by measurement on loopback at full speed: in 128 KiB blocks the copy's thread spent about half again
-    // as much time in the kernel (a receive and a write per block) and fell behind the hasher now and then, at 0.83
-    // of the speed of the MD5 alone against 0.94 in 1 MiB blocks.
-    private const int DefaultBufferSize = 1 << 20;
+    // The working buffer when the caller gives none, as the pairing preparation does. On loopback at full speed a
+    // caller's 1 MiB buffer measured faster (0.94 of the MD5 alone against 0.83: fewer receives and writes in the
+    // kernel); the default stays what the transfer has always used.
+    private const int DefaultBufferSize = 131072;
     private const int Passes = 3;
     private const int TimeoutMilliseconds = 30000;
     private const int MinimumConnectionsPerServer = 8;
