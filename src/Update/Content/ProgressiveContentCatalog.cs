@@ -143,9 +143,9 @@ public sealed partial class ProgressiveContentCatalog
     }
 
     /// <summary>The normal form of <paramref name="path"/>, built in <paramref name="buffer"/> (as long as the path).</summary>
-    private static ReadOnlySpan<char> NormalizeAsset(string path, Span<char> buffer)
+    private static ReadOnlySpan<char> NormalizeAsset(ReadOnlySpan<char> path, Span<char> buffer)
     {
-        path.AsSpan().ToLowerInvariant(buffer);
+        path.ToLowerInvariant(buffer);
         buffer.Replace('\\', '/');
         ReadOnlySpan<char> text = buffer;
         var colon = text.IndexOf(':');

@@ -138,11 +138,12 @@ public static partial class CodeStartupUpdate
     /// The remote catalog's part of a preparation before its downloads: the parse and checks, the identity, the
     /// bundle maps and the login set, and which login bundles the package holds unchanged. Of the catalog only what
     /// the downloads and the receipt need comes back, so that the records of a large catalog are garbage before the
-    /// first download. The rules build the bundle map once.
+    /// first download; the rules check its outline (<see cref="CatalogOutline"/>), built once.
     /// </summary>
     private static RemoteCatalog CheckRemoteCatalog(ProgressiveContentCatalog installed, ProgressiveContentControl delivery, byte[] payload)
     {
-        var catalog = ProgressiveContentCatalog.Parse(payload) ?? throw new InvalidDataException(MissingCatalog);
+        var outline = CatalogOutline.Read(payload) ?? throw new InvalidDataException(MissingCatalog);
+        var catalog = outline.Catalog;
         var bundles = CheckCatalog(catalog);
         if (!string.Equals(catalog.platform, installed.platform, StringComparison.Ordinal)
             || !string.Equals(catalog.version, delivery.resourceVersion, StringComparison.Ordinal))
@@ -151,10 +152,11 @@ public static partial class CodeStartupUpdate
         var packaged = installed.Validate();
         var embedded = new HashSet<string>(installed.embedded ?? [], StringComparer.OrdinalIgnoreCase);
         var login = ProgressiveContentCatalog.LoginBundles(catalog, bundles);
+        var whole = outline.Bundles(login);
         var fetch = new List<ProgressiveBundle>();
         foreach (var name in login)
         {
-            var bundle = bundles[name];
+            var bundle = whole[name];
             if (embedded.Contains(name)
                 && packaged.TryGetValue(name, out var carried)
                 && string.Equals(carried.md5, bundle.md5, StringComparison.Ordinal)

@@ -179,12 +179,11 @@ public class ProgressiveContentCatalogTests
     {
         var catalog = ProgressiveContentCatalog.Parse(CatalogFixtures.Text(ProgressiveContentCatalog.MaxBundles))!;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var map = catalog.Validate();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Dictionary<string, ProgressiveBundle>? map = null;
+        var allocated = CatalogFixtures.Allocated(() => map = catalog.Validate());
 
         // The map's entries and buckets take about 30 bytes a bundle, the index's arrays about 20.
-        Assert.Equal(ProgressiveContentCatalog.MaxBundles, map.Count);
+        Assert.Equal(ProgressiveContentCatalog.MaxBundles, map!.Count);
         Assert.True(allocated < 64L * ProgressiveContentCatalog.MaxBundles, $"checking {map.Count} bundles allocated {allocated} bytes");
     }
 
