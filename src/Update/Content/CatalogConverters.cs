@@ -118,15 +118,17 @@ internal static class CatalogConverters
             var limit = strings is null ? int.MaxValue : ProgressiveContentCatalog.MaxBundles;
             var positions = strings is { Outline: true } ? strings.Positions : null;
             positions?.Clear();
-            var list = new List<ProgressiveBundle?>(Math.Min(strings?.ExpectedBundles ?? 0, limit));
+            // Read straight into the list's array: of the expected length, it is the result, with no copy made.
+            var list = new ProgressiveBundle?[Math.Min(strings?.ExpectedBundles ?? 0, limit)];
+            var count = 0;
             var tooMany = false;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (!tooMany && list.Count == limit)
+                if (!tooMany && count == limit)
                 {
                     // The header rule refuses the catalog whatever follows: the records read so far can go.
                     tooMany = true;
-                    list.Clear();
+                    list = [];
                     positions?.Clear();
                 }
                 if (tooMany)
@@ -134,11 +136,15 @@ internal static class CatalogConverters
                     reader.Skip();
                     continue;
                 }
+                if (count == list.Length)
+                    Array.Resize(ref list, Math.Max(4, 2 * count));
                 // A text is at most as long as the largest array, so a position fits an int.
                 positions?.Add((int)reader.TokenStartIndex);
-                list.Add(JsonSerializer.Deserialize(ref reader, bundleInfo));
+                list[count++] = JsonSerializer.Deserialize(ref reader, bundleInfo);
             }
-            return tooMany ? new ProgressiveBundle[limit + 1] : list.ToArray();
+            if (tooMany)
+                return new ProgressiveBundle[limit + 1];
+            return count == 0 ? [] : count == list.Length ? list : list[..count];
         }
 
         public override void Write(Utf8JsonWriter writer, ProgressiveBundle?[] value, JsonSerializerOptions options)
