@@ -138,7 +138,8 @@ public static partial class CodeStartupUpdate
     /// The remote catalog's part of a preparation before its downloads: the parse and checks, the identity, the
     /// bundle maps and the login set, and which login bundles the package holds unchanged. Of the catalog only what
     /// the downloads and the receipt need comes back, so that the records of a large catalog are garbage before the
-    /// first download; the rules check its outline (<see cref="CatalogOutline"/>), built once.
+    /// first download. The rules check the catalog's outline (<see cref="CatalogOutline"/>) and build its bundle map
+    /// once.
     /// </summary>
     private static RemoteCatalog CheckRemoteCatalog(ProgressiveContentCatalog installed, ProgressiveContentControl delivery, byte[] payload)
     {
@@ -167,7 +168,10 @@ public static partial class CodeStartupUpdate
         return new RemoteCatalog(catalog.platform!, catalog.version!, fetch);
     }
 
-    /// <summary>What a preparation keeps of the remote catalog through its downloads: its identity and the login bundles to fetch, in the login set's order.</summary>
+    /// <summary>
+    /// What a preparation keeps of the remote catalog through its downloads: its identity and the login bundles to
+    /// fetch, whole, in the order of the login set.
+    /// </summary>
     private sealed record RemoteCatalog(string Platform, string Version, List<ProgressiveBundle> Fetch);
 
     // Once a receipt is committed, a catalog copy that no receipt names is read by nobody: later launches and the
