@@ -6,7 +6,8 @@ using GameClient;
 /// <summary>
 /// Validation and the login bundle set of a large catalog, next to parsing its text: the rules must cost well under
 /// the parse and grow linearly with the bundle count. The catalog parse itself reads the bytes of the text, sharing
-/// equal names; the record parse of the text as a string is the baseline. The generated dependencies are random, so the login set
+/// equal names; the record parse of the text as a string is the baseline; the outline that a preparation checks
+/// counts the bundle list first and builds lighter records. The generated dependencies are random, so the login set
 /// reaches most of the catalog (about 59,000 of 100,000 bundles): a worst case for the walk.
 /// </summary>
 // Min next to Mean: on a shared machine the fastest run is the steadier figure.
@@ -35,6 +36,9 @@ public class CatalogBenchmarks
 
     [Benchmark(Description = "parse bytes into records")]
     public ProgressiveContentCatalog? ParseBytes() => ProgressiveContentCatalog.Parse(_bytes);
+
+    [Benchmark(Description = "read outline")]
+    public ProgressiveContentCatalog? ReadOutline() => CatalogOutline.Read(_bytes)?.Catalog;
 
     [Benchmark(Description = "parse JSON document")]
     public int ParseDocument()

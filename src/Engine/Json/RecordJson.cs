@@ -58,11 +58,23 @@ public static class RecordJson
         return utf8.IsEmpty ? null : JsonSerializer.Deserialize(utf8, type, s_compact);
     }
 
+    /// <summary>
+    /// Reads the record whose JSON value begins <paramref name="utf8"/> and leaves what follows it unread: a record
+    /// inside a larger document, read again from where it begins. Null for a JSON null; a value that is not JSON
+    /// raises the parser's own <see cref="JsonException"/>.
+    /// </summary>
+    public static T? ReadValue<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        var reader = new Utf8JsonReader(utf8);
+        return JsonSerializer.Deserialize<T>(ref reader, s_compact);
+    }
+
     // Files edited by hand often begin with a byte-order mark, and bytes decoded as UTF-8 keep it as a character,
     // which the parser refuses.
     private static string? WithoutByteOrderMarks(string? text) => text?.TrimStart('\uFEFF');
 
-    private static ReadOnlySpan<byte> WithoutByteOrderMarks(ReadOnlySpan<byte> utf8)
+    /// <summary>The bytes after the byte-order marks that begin them, which the reads do not count as text.</summary>
+    public static ReadOnlySpan<byte> WithoutByteOrderMarks(ReadOnlySpan<byte> utf8)
     {
         while (utf8.StartsWith("\uFEFF"u8))
             utf8 = utf8[3..];

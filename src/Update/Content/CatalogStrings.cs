@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace GameClient;
@@ -16,32 +17,55 @@ namespace GameClient;
 /// </remarks>
 internal sealed class CatalogStrings : IDisposable
 {
-    // Longer texts are read as they are; they rarely repeat and their text costs as much as their string.
-    private const int StackChars = 256;
+    /// <summary>Longer texts are read as they are; they rarely repeat and their text costs as much as their string.</summary>
+    public const int StackChars = 256;
     private const int RecentSlots = 4096;
     private const int MaxTableNames = 2 * ProgressiveContentCatalog.MaxBundles;
+    // Any text of 32 hexadecimal digits does for the digest rules.
+    private const string OutlineDigest = "00000000000000000000000000000000";
+    private static readonly SearchValues<byte> s_hexDigits = SearchValues.Create("0123456789abcdefABCDEF"u8);
 
     [ThreadStatic]
     private static CatalogStrings? s_current;
 
     private readonly CatalogStrings? _outer;
-    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _names;
     private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _nameLookup;
     private readonly string?[] _references = new string?[RecentSlots];
     private readonly string?[] _assets = new string?[RecentSlots];
     private readonly List<string?> _list = new();
 
-    private CatalogStrings(CatalogStrings? outer)
+    private CatalogStrings(CatalogStrings? outer, bool outline, int expectedBundles)
     {
         _outer = outer;
+        _names = new HashSet<string>(Math.Min(expectedBundles, MaxTableNames), StringComparer.Ordinal);
         _nameLookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
+        Outline = outline;
+        ExpectedBundles = expectedBundles;
+        Positions = new List<int>(outline ? expectedBundles : 0);
     }
 
     /// <summary>The catalog read in progress on this thread, or null when texts are read as they are.</summary>
     public static CatalogStrings? Current => s_current;
 
-    /// <summary>Shares equal texts on this thread until disposed.</summary>
-    public static CatalogStrings Begin() => s_current = new CatalogStrings(s_current);
+    /// <summary>
+    /// True while the catalog is read as an outline (<see cref="CatalogOutline"/>): a bundle keeps an MD5 only when
+    /// that breaks a digest rule, and of its assets only the first that the login set looks for.
+    /// </summary>
+    public bool Outline { get; }
+
+    /// <summary>In an outline, where each entry of the bundle list read last begins in the text.</summary>
+    public List<int> Positions { get; }
+
+    /// <summary>How many bundles the catalog is expected to list, 0 when not known: room is made for as many.</summary>
+    public int ExpectedBundles { get; }
+
+    /// <summary>
+    /// Shares equal texts on this thread until disposed; <paramref name="outline"/> reads an outline, and room is
+    /// made for <paramref name="expectedBundles"/> bundles.
+    /// </summary>
+    public static CatalogStrings Begin(bool outline = false, int expectedBundles = 0) =>
+        s_current = new CatalogStrings(s_current, outline, expectedBundles);
 
     public void Dispose() => s_current = _outer;
 
@@ -59,6 +83,19 @@ internal sealed class CatalogStrings : IDisposable
         name = new string(text);
         strings._names.Add(name);
         return name;
+    }
+
+    /// <summary>A bundle's MD5; in an outline, one shared text for every MD5 that passes the digest rules.</summary>
+    public static string? ReadDigest(ref Utf8JsonReader reader)
+    {
+        if (s_current is { Outline: true }
+            && reader.TokenType == JsonTokenType.String
+            && !reader.ValueIsEscaped
+            && !reader.HasValueSequence
+            && reader.ValueSpan.Length == OutlineDigest.Length
+            && !reader.ValueSpan.ContainsAnyExcept(s_hexDigits))
+            return OutlineDigest;
+        return reader.GetString();
     }
 
     /// <summary>An asset path.</summary>
@@ -82,8 +119,9 @@ internal sealed class CatalogStrings : IDisposable
         return strings._list;
     }
 
+    /// <summary>A string token whose text fits <see cref="StackChars"/>.</summary>
     // Escapes only make a text shorter, and a UTF-8 byte never stands for more than one UTF-16 character.
-    private static bool IsShortString(ref Utf8JsonReader reader) =>
+    public static bool IsShortString(ref Utf8JsonReader reader) =>
         reader.TokenType == JsonTokenType.String
         && (reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length) <= StackChars;
 

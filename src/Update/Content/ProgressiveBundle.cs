@@ -9,6 +9,7 @@ public sealed class ProgressiveBundle
     [JsonConverter(typeof(CatalogConverters.Name))]
     public string? name;
     public long bytes;
+    [JsonConverter(typeof(CatalogConverters.Digest))]
     public string? md5;
     [JsonConverter(typeof(CatalogConverters.References))]
     public string[]? dependencies;

@@ -87,23 +87,26 @@ public sealed partial class ProgressiveContentCatalog
 
     private static bool HoldsLoginAsset(ProgressiveBundle bundle)
     {
-        Span<char> buffer = stackalloc char[StackChars];
         foreach (var asset in bundle.assets ?? [])
         {
-            if (string.IsNullOrEmpty(asset))
-                continue;
-            if (Ascii.IsValid(asset))
-            {
-                if (IsAsciiLoginAsset(asset))
-                    return true;
-                continue;
-            }
-            var normal = NormalizeAsset(asset, asset.Length <= StackChars ? buffer[..asset.Length] : new char[asset.Length]);
-            foreach (var prefix in s_loginAssetPrefixes)
-            {
-                if (normal.StartsWith(prefix, StringComparison.Ordinal))
-                    return true;
-            }
+            if (IsLoginAsset(asset))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the normal form of the asset path begins with one of the login screens' prefixes.</summary>
+    internal static bool IsLoginAsset(ReadOnlySpan<char> asset)
+    {
+        if (asset.IsEmpty)
+            return false;
+        if (Ascii.IsValid(asset))
+            return IsAsciiLoginAsset(asset);
+        var normal = NormalizeAsset(asset, asset.Length <= StackChars ? stackalloc char[asset.Length] : new char[asset.Length]);
+        foreach (var prefix in s_loginAssetPrefixes)
+        {
+            if (normal.StartsWith(prefix, StringComparison.Ordinal))
+                return true;
         }
         return false;
     }
@@ -111,9 +114,8 @@ public sealed partial class ProgressiveContentCatalog
     // The same test without building the normal form, for ASCII text (nearly every asset path): the prefixes hold no
     // ":" and no ".", so cutting a sub-asset name or an extension never decides whether one of them begins the
     // normal form; what remains of the normalization is letter case, "\" for "/" and the leading asset folder.
-    private static bool IsAsciiLoginAsset(string asset)
+    private static bool IsAsciiLoginAsset(ReadOnlySpan<char> path)
     {
-        var path = asset.AsSpan();
         if (StartsWithNormal(path, AssetRoot))
             path = path[AssetRoot.Length..];
         foreach (var prefix in s_loginAssetPrefixes)

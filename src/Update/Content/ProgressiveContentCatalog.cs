@@ -22,6 +22,9 @@ public sealed partial class ProgressiveContentCatalog
     // Names and paths up to this length are worked on in a stack buffer: checking 100,000 bundles makes no garbage.
     private const int StackChars = 256;
     private static readonly SearchValues<char> s_forbiddenNameChars = SearchValues.Create(['/', '\\', ':', '?', '#', '%', '\0']);
+    // A range test (ContainsAnyInRange) boxes both bounds on every call until the method is recompiled: checking a
+    // large catalog right at start-up made about 100 bytes of garbage per name.
+    private static readonly SearchValues<char> s_asciiUpper = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZ");
 
     public int schemaVersion = 1;
     public string? platform;
@@ -140,9 +143,9 @@ public sealed partial class ProgressiveContentCatalog
     }
 
     /// <summary>The normal form of <paramref name="path"/>, built in <paramref name="buffer"/> (as long as the path).</summary>
-    private static ReadOnlySpan<char> NormalizeAsset(string path, Span<char> buffer)
+    private static ReadOnlySpan<char> NormalizeAsset(ReadOnlySpan<char> path, Span<char> buffer)
     {
-        path.AsSpan().ToLowerInvariant(buffer);
+        path.ToLowerInvariant(buffer);
         buffer.Replace('\\', '/');
         ReadOnlySpan<char> text = buffer;
         var colon = text.IndexOf(':');
@@ -219,7 +222,7 @@ public sealed partial class ProgressiveContentCatalog
     {
         // In ASCII text only A to Z have another invariant lower case.
         if (Ascii.IsValid(name))
-            return !name.AsSpan().ContainsAnyInRange('A', 'Z');
+            return !name.AsSpan().ContainsAny(s_asciiUpper);
         Span<char> lowered = name.Length <= StackChars ? stackalloc char[name.Length] : new char[name.Length];
         name.AsSpan().ToLowerInvariant(lowered);
         return lowered.SequenceEqual(name);

@@ -10,6 +10,7 @@ namespace GameClient.CodeHotUpdate;
 public static partial class CodeStartupUpdate
 {
     private const string CatalogsFolder = "catalogs";
+    private const string MissingCatalog = "Missing startup catalog";
     // The catalog copy is one JSON object: the catalog's text as used, then its SHA-256 in Base64.
     private const string CopyPayloadKey = "payload";
     private const string CopyDigestKey = "digest";
@@ -18,15 +19,22 @@ public static partial class CodeStartupUpdate
 
     private static readonly string[] s_versionKeys = ["clientVersion", "clientShortVersion"];
 
-    /// <summary>
-    /// Reads a catalog from the UTF-8 bytes of its text and checks it: the catalog rules, then a version
-    /// configuration that is one JSON object with non-negative 32-bit "clientVersion" and "clientShortVersion"
-    /// (JSON integers or strings of digits).
-    /// </summary>
+    /// <summary>Reads a catalog from the UTF-8 bytes of its text and checks it (<see cref="CheckCatalog"/>).</summary>
     private static ProgressiveContentCatalog ParseCatalog(byte[] payload)
     {
-        var catalog = ProgressiveContentCatalog.Parse(payload) ?? throw new InvalidDataException("Missing startup catalog");
-        catalog.Validate();
+        var catalog = ProgressiveContentCatalog.Parse(payload) ?? throw new InvalidDataException(MissingCatalog);
+        CheckCatalog(catalog);
+        return catalog;
+    }
+
+    /// <summary>
+    /// The checks of a catalog read: the catalog rules, then a version configuration that is one JSON object with
+    /// non-negative 32-bit "clientVersion" and "clientShortVersion" (JSON integers or strings of digits). Returns
+    /// the bundle map of the rules.
+    /// </summary>
+    private static Dictionary<string, ProgressiveBundle> CheckCatalog(ProgressiveContentCatalog catalog)
+    {
+        var bundles = catalog.Validate();
         using var config = JsonDocument.Parse(catalog.versionConfig!);
         if (config.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException($"The startup version config is a JSON {config.RootElement.ValueKind}, not an object.");
@@ -35,7 +43,7 @@ public static partial class CodeStartupUpdate
             if (!config.RootElement.TryGetProperty(key, out var value) || !IsVersionNumber(value))
                 throw new InvalidDataException("Invalid startup version config: " + key);
         }
-        return catalog;
+        return bundles;
     }
 
     private static bool IsVersionNumber(JsonElement value)
@@ -79,10 +87,10 @@ public static partial class CodeStartupUpdate
     /// Writes the copy of a catalog text into the catalogs folder of <paramref name="root"/>, named by the catalog's
     /// platform and version and the SHA-256 of the text, and returns its path.
     /// </summary>
-    private static string StoreCatalogCopy(string root, ProgressiveContentCatalog catalog, byte[] payload)
+    private static string StoreCatalogCopy(string root, string platform, string version, byte[] payload)
     {
         var digest = SHA256.HashData(payload);
-        var path = Path.Combine(root, CatalogsFolder, $"{catalog.platform}-{catalog.version}-{Convert.ToHexStringLower(digest)}.json");
+        var path = Path.Combine(root, CatalogsFolder, $"{platform}-{version}-{Convert.ToHexStringLower(digest)}.json");
         AtomicFile.Write(path, stream => WriteCopy(stream, payload, Convert.ToBase64String(digest)));
         return path;
     }

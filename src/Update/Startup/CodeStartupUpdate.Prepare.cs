@@ -101,24 +101,10 @@ public static partial class CodeStartupUpdate
         byte[] payload,
         string root)
     {
-        var catalog = ParseCatalog(payload);
-        if (!string.Equals(catalog.platform, installed.platform, StringComparison.Ordinal)
-            || !string.Equals(catalog.version, delivery.resourceVersion, StringComparison.Ordinal))
-            throw new InvalidDataException("Startup catalog identity mismatch");
-
-        var bundles = catalog.Validate();
-        var packaged = installed.Validate();
-        var embedded = new HashSet<string>(installed.embedded ?? [], StringComparer.OrdinalIgnoreCase);
+        var remote = CheckRemoteCatalog(installed, delivery, payload);
         var files = new List<PreparedContentVersion.FileStamp>();
-        foreach (var name in ProgressiveContentCatalog.LoginBundles(catalog, bundles))
+        foreach (var bundle in remote.Fetch)
         {
-            var bundle = bundles[name];
-            if (embedded.Contains(name)
-                && packaged.TryGetValue(name, out var carried)
-                && string.Equals(carried.md5, bundle.md5, StringComparison.Ordinal)
-                && carried.bytes == bundle.bytes)
-                continue;
-
             // Names and digests passed the catalog rules, so both are plain path segments.
             var destination = Path.Combine(root, "cache", bundle.md5!.ToLowerInvariant(), bundle.name!);
             ProgressiveContentTransfer.Download(bundle, delivery.resourceRoots!, destination, CancellationToken.None, _ => { });
@@ -126,14 +112,14 @@ public static partial class CodeStartupUpdate
             files.Add(new PreparedContentVersion.FileStamp { path = file.FullName, bytes = file.Length, ticks = file.LastWriteTimeUtc.Ticks });
         }
 
-        var catalogPath = StoreCatalogCopy(root, catalog, payload);
+        var catalogPath = StoreCatalogCopy(root, remote.Platform, remote.Version, payload);
 
         var receipt = new PreparedContentVersion
         {
             baseline = baseline,
             codeHash = codeHash,
-            resourceVersion = catalog.version,
-            platform = catalog.platform,
+            resourceVersion = remote.Version,
+            platform = remote.Platform,
             catalogPath = catalogPath,
             catalogHash = CodePackage.HashFile(catalogPath),
             installedCatalogHash = InstalledCatalogHash,
@@ -145,6 +131,46 @@ public static partial class CodeStartupUpdate
         RemoveUnnamedCopies(Path.GetDirectoryName(catalogPath)!, catalogPath, receiptPath);
         return receipt;
     }
+
+    /// <summary>
+    /// The remote catalog's part of a preparation before its downloads: the parse and checks, the identity, the
+    /// bundle maps and the login set, and which login bundles the package holds unchanged. Of the catalog only what
+    /// the downloads and the receipt need comes back, so that the records of a large catalog are garbage before the
+    /// first download. The rules check the catalog's outline (<see cref="CatalogOutline"/>) and build its bundle map
+    /// once.
+    /// </summary>
+    private static RemoteCatalog CheckRemoteCatalog(ProgressiveContentCatalog installed, ProgressiveContentControl delivery, byte[] payload)
+    {
+        var outline = CatalogOutline.Read(payload) ?? throw new InvalidDataException(MissingCatalog);
+        var catalog = outline.Catalog;
+        var bundles = CheckCatalog(catalog);
+        if (!string.Equals(catalog.platform, installed.platform, StringComparison.Ordinal)
+            || !string.Equals(catalog.version, delivery.resourceVersion, StringComparison.Ordinal))
+            throw new InvalidDataException("Startup catalog identity mismatch");
+
+        var packaged = installed.Validate();
+        var embedded = new HashSet<string>(installed.embedded ?? [], StringComparer.OrdinalIgnoreCase);
+        var login = ProgressiveContentCatalog.LoginBundles(catalog, bundles);
+        var whole = outline.Bundles(login);
+        var fetch = new List<ProgressiveBundle>();
+        foreach (var name in login)
+        {
+            var bundle = whole[name];
+            if (embedded.Contains(name)
+                && packaged.TryGetValue(name, out var carried)
+                && string.Equals(carried.md5, bundle.md5, StringComparison.Ordinal)
+                && carried.bytes == bundle.bytes)
+                continue;
+            fetch.Add(bundle);
+        }
+        return new RemoteCatalog(catalog.platform!, catalog.version!, fetch);
+    }
+
+    /// <summary>
+    /// What a preparation keeps of the remote catalog through its downloads: its identity and the login bundles to
+    /// fetch, whole, in the order of the login set.
+    /// </summary>
+    private sealed record RemoteCatalog(string Platform, string Version, List<ProgressiveBundle> Fetch);
 
     // Once a receipt is committed, a catalog copy that no receipt names is read by nobody: later launches and the
     // downloaded game reach the copy through the receipt. The copies of earlier preparations go, and with them what

@@ -27,6 +27,14 @@ internal static class CatalogFixtures
         embedded = [],
     };
 
+    /// <summary>The bytes that <paramref name="work"/> allocates on this thread.</summary>
+    public static long Allocated(Action work)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>
     /// The UTF-8 text of a valid catalog of <paramref name="count"/> bundles ("packageinfo.pak" and b1.pck on),
     /// each depending on the one before it and holding one asset, written straight to bytes.

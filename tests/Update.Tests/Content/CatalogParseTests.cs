@@ -100,38 +100,39 @@ public sealed class CatalogParseTests
         Assert.ThrowsAny<JsonException>(() => ProgressiveContentCatalog.Parse(Utf8(text)));
     }
 
+    // Both reads for the rules: the whole records, and the outline that a preparation checks.
+    private static ProgressiveContentCatalog? Read(string read, byte[] text) =>
+        read == "outline" ? CatalogOutline.Read(text)?.Catalog : ProgressiveContentCatalog.Parse(text);
+
     // The limit of the header rule: a catalog of twice as many bundles costs no more to refuse than the largest
     // catalog that passes costs to read, since the records past the limit are never built.
-    [Fact]
-    public void Parse_MoreBundlesThanAllowed_RefusedWithoutBuildingTheRecordsPastTheLimit()
+    [Theory]
+    [InlineData("whole")]
+    [InlineData("outline")]
+    public void Parse_MoreBundlesThanAllowed_RefusedWithoutBuildingTheRecordsPastTheLimit(string read)
     {
         var largest = CatalogFixtures.Text(ProgressiveContentCatalog.MaxBundles);
         var twice = CatalogFixtures.Text(2 * ProgressiveContentCatalog.MaxBundles);
-        ProgressiveContentCatalog.Parse(CatalogFixtures.Text(10));
+        Read(read, CatalogFixtures.Text(10));
 
-        var readLargest = Allocated(() => ProgressiveContentCatalog.Parse(largest));
+        var readLargest = CatalogFixtures.Allocated(() => Read(read, largest));
         ProgressiveContentCatalog? refused = null;
-        var readTwice = Allocated(() => refused = ProgressiveContentCatalog.Parse(twice));
+        var readTwice = CatalogFixtures.Allocated(() => refused = Read(read, twice));
 
-        Assert.Equal(ProgressiveContentCatalog.MaxBundles, ProgressiveContentCatalog.Parse(largest)!.Validate().Count);
+        Assert.Equal(ProgressiveContentCatalog.MaxBundles, Read(read, largest)!.Validate().Count);
         var error = Assert.Throws<InvalidDataException>(() => refused!.Validate());
         Assert.Equal("Invalid progressive content catalog header.", error.Message);
         Assert.True(readTwice < readLargest * 1.2, $"refusing {twice.Length} bytes allocated {readTwice} bytes, reading the largest catalog {readLargest}");
     }
 
     // Past the limit the entries are still read as JSON: a text that is not JSON fails as such.
-    [Fact]
-    public void Parse_MoreBundlesThanAllowedInATextCutShort_RaisesTheSerializersError()
+    [Theory]
+    [InlineData("whole")]
+    [InlineData("outline")]
+    public void Parse_MoreBundlesThanAllowedInATextCutShort_RaisesTheSerializersError(string read)
     {
         var text = CatalogFixtures.Text(ProgressiveContentCatalog.MaxBundles + 2);
 
-        Assert.ThrowsAny<JsonException>(() => ProgressiveContentCatalog.Parse(text.AsSpan(0, text.Length - 100)));
-    }
-
-    private static long Allocated(Action read)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        read();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.ThrowsAny<JsonException>(() => Read(read, text[..^100]));
     }
 }

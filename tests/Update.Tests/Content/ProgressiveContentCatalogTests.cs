@@ -172,6 +172,21 @@ public class ProgressiveContentCatalogTests
         Assert.All(catalog.bundles!.SelectMany(b => b.dependencies!), d => Assert.True(map.ContainsKey(d)));
     }
 
+    // Checking the largest catalog allocates its bundle map and, the first time, the index arrays it rents, and
+    // nothing per bundle beyond them: a launch checks a catalog before the rules' code has been optimized.
+    [Fact]
+    public void Validate_LargestCatalog_AllocatesNoMoreThanItsMapAndIndex()
+    {
+        var catalog = ProgressiveContentCatalog.Parse(CatalogFixtures.Text(ProgressiveContentCatalog.MaxBundles))!;
+
+        Dictionary<string, ProgressiveBundle>? map = null;
+        var allocated = CatalogFixtures.Allocated(() => map = catalog.Validate());
+
+        // The map's entries and buckets take about 30 bytes a bundle, the index's arrays about 20.
+        Assert.Equal(ProgressiveContentCatalog.MaxBundles, map!.Count);
+        Assert.True(allocated < 64L * ProgressiveContentCatalog.MaxBundles, $"checking {map.Count} bundles allocated {allocated} bytes");
+    }
+
     // Every bundle but the package info depends on three others, forward, backward and on itself, some spelled in
     // capitals: cycles throughout.
     private static ProgressiveContentCatalog LargeCatalog(int count)
