@@ -69,8 +69,9 @@ internal static class Program
         }
     }
 
-    // Everything before the first scene that needs no window: the build, its folders and log, its assemblies and
-    // the earliest start-up. A windowed launch runs it on another thread while the window opens.
+    // Everything before the first scene that needs no window: the build, its folders and log, its assemblies, the
+    // earliest start-up and the first scene's document and pictures. A windowed launch runs it on another thread
+    // while the window opens.
     private static PlayerBuild Prepare(PlayerOptions options, PlayerBuild.Ahead likely)
     {
         var build = likely.For(options.BuildFolder);
@@ -88,6 +89,7 @@ internal static class Program
             + $"writable folder {build.WritableFolder}" + (options.Headless ? ", headless" : ""));
         PlayerBuild.LoadAssemblies(build.Folder);
         EarliestStartup.RunLoaded();
+        FirstScene.Prepare(build);
         return build;
     }
 
