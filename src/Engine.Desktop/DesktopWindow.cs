@@ -124,8 +124,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     // The library sets up its drawing area for a new size only when the server's answer to the resize arrives
-    // with the window's events; until then a frame would be drawn for the old size. Where a window manager never
-    // answers, the window keeps its drawing area for the old size until it does.
+    // with the window's events; until then a frame would be drawn for the old size. The answer comes at once
+    // without a window manager; one that holds it back until the window shows only gets a short wait, and the
+    // library then follows the size that it gives, as for any resize.
     private static void Resize(System.Drawing.Size size)
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -134,7 +135,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - size.Width) / 2,
             (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - size.Height) / 2);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while ((Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height) && waited.ElapsedMilliseconds < 1000)
+        while ((Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height) && waited.ElapsedMilliseconds < 200)
         {
             Raylib.PollInputEvents();
             if (Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height)
