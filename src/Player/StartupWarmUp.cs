@@ -9,14 +9,23 @@ using GameClient.CodeHotUpdate;
 namespace Player;
 
 /// <summary>
-/// Pays one-time costs of the launch on background threads while the main thread reads the command line and the
-/// build: the serializer's contracts of the records a launch reads first, the web client's path up to a refused
-/// connection (which an offline launch meets first), the hashing and signature library, the player's assemblies and
-/// the reflection scan for start-up methods. It changes nothing that the main thread then does: every step repeats
+/// Pays one-time costs of the launch on background threads while the command line and the build are read and the
+/// window opens: the serializer's contracts of the records a launch reads first, the picture decoder, the web
+/// client's path up to a refused connection (which an offline launch meets first), the hashing and signature
+/// library, the player's assemblies and the reflection scan for start-up methods. It changes nothing that the main thread then does: every step repeats
 /// there in its own order, finding the work done. Failures are left for the main thread to meet and report.
 /// </summary>
 internal static class StartupWarmUp
 {
+    // A PNG file of 2 x 2 pixels in 8-bit RGB, as pictures are commonly stored.
+    private static readonly byte[] s_picture =
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x02,
+        0x00, 0x00, 0x00, 0x02, 0x08, 0x02, 0x00, 0x00, 0x00, 0xFD, 0xD4, 0x9A, 0x73, 0x00, 0x00, 0x00, 0x10, 0x49, 0x44, 0x41,
+        0x54, 0x78, 0x9C, 0x63, 0xE0, 0x12, 0x91, 0x03, 0x22, 0x06, 0x08, 0x05, 0x00, 0x06, 0x4E, 0x00, 0xF1, 0x38, 0x63, 0x32,
+        0x81, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+    ];
+
     /// <summary>Starts what needs nothing from the command line; call it first.</summary>
     public static void Begin()
     {
@@ -63,15 +72,6 @@ internal static class StartupWarmUp
         RecordJson.Read<SceneDocument>("""{"entities":[{"behaviours":[{"type":"","fields":{"field":""}}]}]}""");
         Texture.Decode(s_picture, "start-up warm-up");
     }
-
-    // A PNG file of 2 x 2 pixels in 8-bit RGB, as pictures are commonly stored.
-    private static readonly byte[] s_picture =
-    [
-        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x02,
-        0x00, 0x00, 0x00, 0x02, 0x08, 0x02, 0x00, 0x00, 0x00, 0xFD, 0xD4, 0x9A, 0x73, 0x00, 0x00, 0x00, 0x10, 0x49, 0x44, 0x41,
-        0x54, 0x78, 0x9C, 0x63, 0xE0, 0x12, 0x91, 0x03, 0x22, 0x06, 0x08, 0x05, 0x00, 0x06, 0x4E, 0x00, 0xF1, 0x38, 0x63, 0x32,
-        0x81, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
-    ];
 
     // The code hot update's first records and the start-up layout (whose contract the serializer still builds by
     // reflection).
