@@ -12,7 +12,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private static readonly object s_gate = new();
-    private static Task<DisplayCheck>? s_check;
+    private static readonly Lazy<DisplayCheck> s_check = new(() => DisplayCheck.Run(Environment.GetEnvironmentVariable("DISPLAY")));
     private static Task<byte[]?>? s_font;
 
     private readonly RawPointerButtons? _raw;
@@ -34,24 +34,26 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>
-    /// Starts what a window needs before it opens on other threads: the display check (which loads the OpenGL
-    /// driver) and the system font. Call it as early as a window is likely; <see cref="DisplayProblem"/> and
-    /// <see cref="Open"/> start it themselves otherwise. Nothing of it shows.
+    /// Starts loading the system font on another thread, which a window needs only for its first text. Call it as
+    /// early as a window is likely; <see cref="DisplayProblem"/> and <see cref="Open"/> start it themselves
+    /// otherwise. Nothing of it shows.
     /// </summary>
     public static void Prepare()
     {
         lock (s_gate)
         {
-            s_check ??= Start(() => DisplayCheck.Run(Environment.GetEnvironmentVariable("DISPLAY")));
             s_font ??= Start(LoadFont);
         }
     }
 
-    /// <summary>Null when a window can be opened; otherwise a one-line reason. Waits for the display check.</summary>
+    /// <summary>
+    /// Null when a window can be opened; otherwise a one-line reason. The display is checked once, by the first
+    /// thread that asks (a few milliseconds); others wait for that answer.
+    /// </summary>
     public static string? DisplayProblem()
     {
         Prepare();
-        return s_check!.GetAwaiter().GetResult().Problem;
+        return s_check.Value.Problem;
     }
 
     /// <summary>
@@ -64,20 +66,31 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(string title, int width, int height, int displayLostExitCode = 1)
     {
         ArgumentNullException.ThrowIfNull(title);
+        var window = OpenUnseen(width, height, displayLostExitCode);
+        window.Show(title, width, height);
+        return window;
+    }
+
+    /// <summary>
+    /// Opens the window as <see cref="Open"/> does but leaves it unseen, at a likely size, so that the window
+    /// library's slow start can run while the caller still learns the window's title and size;
+    /// <see cref="Show"/> then gives them. The thread that calls this is the one that draws.
+    /// </summary>
+    /// <exception cref="DisplayUnavailableException">No usable display; the message is one line.</exception>
+    public static DesktopWindow OpenUnseen(int width, int height, int displayLostExitCode = 1)
+    {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (DisplayProblem() is { } problem)
             throw new DisplayUnavailableException(problem);
-        using var check = s_check!.Result;
+        using var check = s_check.Value;
         var size = DisplayCheck.Fit(width, height, check.WorkArea);
-        if (size != new System.Drawing.Size(width, height))
-            Log.Info($"Desktop window: {width}x{height} does not fit the work area {check.WorkArea.Width}x{check.WorkArea.Height}; the window is {size.Width}x{size.Height}.");
         XErrors.ExitWhenTheServerGoes(displayLostExitCode);
         // Its own connection, which needs nothing of the window: it connects while the window library does.
         var connecting = Start(RawPointerButtons.Open);
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(size.Width, size.Height, title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(size.Width, size.Height, "");
         if (!Raylib.IsWindowReady())
         {
             connecting.GetAwaiter().GetResult()?.Dispose();
@@ -87,9 +100,47 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(60);
         var raw = connecting.GetAwaiter().GetResult();
         raw?.WatchErrors();
-        var window = new DesktopWindow(new RaylibRenderer(s_font!), raw);
-        window.UpdateViewport();
-        return window;
+        return new DesktopWindow(new RaylibRenderer(s_font!), raw);
+    }
+
+    /// <summary>
+    /// Shows a window opened by <see cref="OpenUnseen"/> with its title, at <paramref name="width"/> x
+    /// <paramref name="height"/> fitted into the monitor's work area as <see cref="Open"/> fits it.
+    /// </summary>
+    public void Show(string title, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var area = s_check.Value.WorkArea;
+        var size = DisplayCheck.Fit(width, height, area);
+        if (size != new System.Drawing.Size(width, height))
+            Log.Info($"Desktop window: {width}x{height} does not fit the work area {area.Width}x{area.Height}; the window is {size.Width}x{size.Height}.");
+        if (size != new System.Drawing.Size(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            Resize(size);
+        Raylib.SetWindowTitle(title);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        UpdateViewport();
+    }
+
+    // The library sets up its drawing area for a new size only when the server's answer to the resize arrives
+    // with the window's events; until then a frame would be drawn for the old size. The answer comes at once
+    // without a window manager; one that holds it back until the window shows only gets a short wait, and the
+    // library then follows the size that it gives, as for any resize.
+    private static void Resize(System.Drawing.Size size)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(size.Width, size.Height);
+        Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - size.Width) / 2,
+            (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - size.Height) / 2);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height) && waited.ElapsedMilliseconds < 200)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height)
+                Thread.Sleep(1);
+        }
     }
 
     /// <summary>

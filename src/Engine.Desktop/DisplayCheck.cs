@@ -6,9 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Tells whether a window can be opened, an X display that answers and has GLX (the window library kills the
 /// process when either is missing, so a window opens only after this agrees), and where it fits: the work area of
-/// the primary monitor. Asking for a window configuration loads the OpenGL driver, which the window then finds
-/// loaded, so the check is worth running on another thread while the rest of the start-up goes on. Its
-/// connection stays open, and the driver with it, until the check is disposed.
+/// the primary monitor. The window opens right after it, on the same thread, so the OpenGL driver is left for the
+/// window library to load. Its connection stays open until the check is disposed.
 /// </summary>
 public sealed unsafe partial class DisplayCheck : IDisposable
 {
@@ -52,7 +51,6 @@ public sealed unsafe partial class DisplayCheck : IDisposable
         {
             if (glXQueryExtension(display, out _, out _) == 0)
                 return Failed(display, $"Cannot open a window: the X display \"{name}\" has no GLX (OpenGL) support.");
-            LoadDriver(display);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -87,15 +85,6 @@ public sealed unsafe partial class DisplayCheck : IDisposable
         if (display != 0)
             _ = XCloseDisplay(display);
         return new DisplayCheck(0, problem, Rectangle.Empty);
-    }
-
-    // The same request the window library makes first: it loads the driver (and its compiler) into the process.
-    private static void LoadDriver(nint display)
-    {
-        int* attributes = stackalloc int[] { 0x8010 /* drawable type */, 1 /* window */, 5 /* double buffer */, 1, 0 };
-        var configs = glXChooseFBConfig(display, XDefaultScreen(display), attributes, out _);
-        if (configs != 0)
-            _ = XFree(configs);
     }
 
     // The primary monitor (XRandR's, where the window library centres new windows), within the work area that a
@@ -208,9 +197,6 @@ public sealed unsafe partial class DisplayCheck : IDisposable
 
     [LibraryImport(Gl, EntryPoint = "glXQueryExtension")]
     private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
-
-    [LibraryImport(Gl, EntryPoint = "glXChooseFBConfig")]
-    private static partial nint glXChooseFBConfig(nint display, int screen, int* attributes, out int count);
 
     [LibraryImport(Randr, EntryPoint = "XRRGetMonitors")]
     private static partial nint XRRGetMonitors(nint display, nint window, int active, out int count);

@@ -81,11 +81,9 @@ internal sealed class GlyphAtlases : IDisposable
         _atlases.Remove(oldest.Key);
     }
 
-    private static int[] BaseCharacters()
-    {
-        var ranges = new[] { (0x20, 0x7E), (0x3000, 0x303F), (0xFF00, 0xFFEF) };
-        return ranges.SelectMany(r => Enumerable.Range(r.Item1, r.Item2 - r.Item1 + 1)).ToArray();
-    }
+    // Printable ASCII, which most texts share; everything else joins the atlas when a text brings it. Each rebuild
+    // renders every glyph of its atlas again, so characters no text has drawn only make rebuilds slower.
+    private static int[] BaseCharacters() => Enumerable.Range(0x20, 0x7E - 0x20 + 1).ToArray();
 
     private sealed class Atlas
     {

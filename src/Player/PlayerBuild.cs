@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Runtime.Loader;
 using Engine;
 using GameClient.CodeHotUpdate;
@@ -64,6 +65,40 @@ internal sealed class PlayerBuild
             throw Bad(
                 $"{path}: the window size {settings.windowWidth}x{settings.windowHeight} must be positive and at most {MaxWindowSide} a side.");
         return new PlayerBuild(folder, settings, WritableFor(folder, settings, path));
+    }
+
+    /// <summary>
+    /// Starts reading the build of <paramref name="folder"/> on another thread; <see cref="Ahead.For"/> gives it, or
+    /// reads the build that is asked for when that is another one.
+    /// </summary>
+    public static Ahead ReadAhead(string folder) => new(folder, Task.Factory.StartNew(() => Outcome(() => Read(folder)),
+        CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+
+    /// <summary>Runs <paramref name="work"/> now; what it gave or raised is given or raised again by the result.</summary>
+    public static Func<PlayerBuild> Outcome(Func<PlayerBuild> work)
+    {
+        try
+        {
+            var build = work();
+            return () => build;
+        }
+        catch (Exception ex)
+        {
+            var failure = ExceptionDispatchInfo.Capture(ex);
+            return () =>
+            {
+                failure.Throw();
+                return null!;
+            };
+        }
+    }
+
+    /// <summary>A build read ahead of the command line.</summary>
+    public sealed class Ahead(string folder, Task<Func<PlayerBuild>> reading)
+    {
+        /// <summary>The build of <paramref name="buildFolder"/>, as <see cref="Read"/> gives it or raises its error.</summary>
+        public PlayerBuild For(string buildFolder) =>
+            buildFolder == folder ? reading.GetAwaiter().GetResult()() : Read(buildFolder);
     }
 
     /// <summary>

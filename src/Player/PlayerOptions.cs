@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Drawing;
 using System.Globalization;
+using Engine;
 using GameClient.CodeHotUpdate;
 using GameClient.CommandLines;
 
@@ -55,6 +56,30 @@ internal sealed class PlayerOptions
     public static bool MayOpenWindow(string[] args) =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && !args.Any(a => a is "--headless" or "--help" or "-h" or "-?" or "--version");
+
+    /// <summary>The build folder this command line most likely names; only for reading ahead, the parsed options decide.</summary>
+    public static string LikelyBuildFolder(string[] args)
+    {
+        var at = Array.LastIndexOf(args, "--build");
+        try
+        {
+            return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : AppContext.BaseDirectory;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return AppContext.BaseDirectory; // the parsed options meet it again
+        }
+    }
+
+    /// <summary>The window size this command line most likely gives, else player.json's default; only for opening early.</summary>
+    public static Size LikelyWindowSize(string[] args)
+    {
+        var at = Array.LastIndexOf(args, "--window-size");
+        if (at >= 0 && at + 1 < args.Length && ParseSize(args[at + 1]) is { } size)
+            return size;
+        var defaults = new PlayerSettings();
+        return new Size(defaults.windowWidth, defaults.windowHeight);
+    }
 
     /// <summary>Parses the command line and runs <paramref name="run"/> with it; returns the exit code.</summary>
     public static int Run(string[] args, Func<PlayerOptions, int> run)

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine;
 using Engine.Desktop;
 
@@ -8,26 +9,42 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupWarmUp.Begin();
-        // The display check (which loads the OpenGL driver) and the font take a while and show nothing: start them
-        // while the command line and the build are read, whenever a window is likely.
-        if (PlayerOptions.MayOpenWindow(args))
-            DesktopWindow.Prepare();
-        return PlayerOptions.Run(args, Start);
+        // The build that the command line most likely names is read, and its assemblies scanned, on other threads
+        // while the command line is parsed; the parsed options decide which build is used.
+        var folder = PlayerOptions.LikelyBuildFolder(args);
+        var likely = PlayerBuild.ReadAhead(folder);
+        StartupWarmUp.Scan(folder);
+        if (!PlayerOptions.MayOpenWindow(args))
+            return PlayerOptions.Run(args, options => Start(options, () => Prepare(options, likely), null));
+
+        // The window library's start is the longest step before the first frame, and it needs only the display:
+        // the window opens unseen, at a likely size, on this thread (the one that draws) while another thread
+        // parses the command line and prepares the build. It is sized, titled and shown once they are known.
+        DesktopWindow.Prepare();
+        PlayerOptions? chosen = null;
+        Func<PlayerBuild>? prepared = null;
+        var parsing = Task.Factory.StartNew(() => PlayerOptions.Run(args, options =>
+        {
+            chosen = options;
+            prepared = PlayerBuild.Outcome(() => Prepare(options, likely));
+            return PlayerOptions.ExitDone;
+        }), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var window = OpenUnseen(PlayerOptions.LikelyWindowSize(args));
+        var exit = parsing.GetAwaiter().GetResult();
+        if (chosen is null)
+        {
+            // "--help", or a command line that could not be read: the window was never shown.
+            window.Dispose();
+            return exit;
+        }
+        return Start(chosen, prepared!, window);
     }
 
-    private static int Start(PlayerOptions options)
+    private static int Start(PlayerOptions options, Func<PlayerBuild> prepare, Opening? window)
     {
-        StartupWarmUp.Scan(options.BuildFolder);
         try
         {
-            var build = PlayerBuild.Read(options.BuildFolder);
-            // Ask before anything else happens: without a display the window library would kill the process.
-            if (!options.Headless && DesktopWindow.DisplayProblem() is { } problem)
-            {
-                Console.Error.WriteLine("player: " + problem);
-                return PlayerOptions.ExitNoDisplay;
-            }
-            return Run(options, build);
+            return Run(options, prepare(), window);
         }
         catch (DisplayUnavailableException ex)
         {
@@ -47,14 +64,21 @@ internal static class Program
         }
         finally
         {
+            window?.Dispose();
             Log.OpenFile(null);
         }
     }
 
-    private static int Run(PlayerOptions options, PlayerBuild build)
+    // Everything before the first scene that needs no window: the build, its folders and log, its assemblies, the
+    // earliest start-up and the first scene's document and pictures. A windowed launch runs it on another thread
+    // while the window opens.
+    private static PlayerBuild Prepare(PlayerOptions options, PlayerBuild.Ahead likely)
     {
+        var build = likely.For(options.BuildFolder);
+        // Ask before anything else happens: without a display the window library would kill the process.
+        if (!options.Headless && DesktopWindow.DisplayProblem() is { } problem)
+            throw new DisplayUnavailableException(problem);
         var settings = build.Settings;
-        var size = options.WindowSize ?? new System.Drawing.Size(settings.windowWidth, settings.windowHeight);
         App.Configure(settings.version, build.DataFolder, build.WritableFolder);
         build.CreateWritableFolder();
         // A log file that cannot be written (a full disk, a read-only folder) is left out by the log itself: the
@@ -63,16 +87,20 @@ internal static class Program
         // The first entry of each launch, so that launches appending to one file stay apart.
         Log.Info($"Player: {settings.appId} {settings.version}, build {build.Folder}, process {Environment.ProcessId}, "
             + $"writable folder {build.WritableFolder}" + (options.Headless ? ", headless" : ""));
+        PlayerBuild.LoadAssemblies(build.Folder);
+        EarliestStartup.RunLoaded();
+        FirstScene.Prepare(build);
+        return build;
+    }
 
-        // The window opens on this thread (the one that draws) while the build's assemblies load and the earliest
-        // start-up runs on another: neither needs the other, and the first scene waits for both.
-        var earliest = Task.Factory.StartNew(() =>
-        {
-            PlayerBuild.LoadAssemblies(build.Folder);
-            EarliestStartup.RunLoaded();
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        using var window = options.Headless ? null : DesktopWindow.Open(settings.appId, size.Width, size.Height, PlayerOptions.ExitNoDisplay);
-        earliest.GetAwaiter().GetResult();
+    private static int Run(PlayerOptions options, PlayerBuild build, Opening? opening)
+    {
+        var settings = build.Settings;
+        var size = options.WindowSize ?? new System.Drawing.Size(settings.windowWidth, settings.windowHeight);
+        if (options.Headless)
+            opening?.Dispose();
+        using var window = options.Headless ? null : opening?.Show(settings.appId, size)
+            ?? DesktopWindow.Open(settings.appId, size.Width, size.Height, PlayerOptions.ExitNoDisplay);
         if (window is null)
         {
             Gui.Reset(new RecordingRenderer());
@@ -87,5 +115,41 @@ internal static class Program
         new FrameRunner(window, options.Frames, options.Screenshot).Run();
         Log.Info("Player: quit" + (App.ExitCode == 0 ? "" : $" with exit code {App.ExitCode}"));
         return App.ExitCode;
+    }
+
+    private static Opening OpenUnseen(System.Drawing.Size size)
+    {
+        try
+        {
+            return new Opening(DesktopWindow.OpenUnseen(size.Width, size.Height, PlayerOptions.ExitNoDisplay), null);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            // Told where a window is needed: a build that cannot start is told first, as without the early window.
+            return new Opening(null, ExceptionDispatchInfo.Capture(ex));
+        }
+    }
+
+    /// <summary>A window opened before the command line was known, or why it could not be.</summary>
+    private sealed class Opening(DesktopWindow? window, ExceptionDispatchInfo? failure) : IDisposable
+    {
+        private DesktopWindow? _window = window;
+
+        /// <summary>The window, shown; the opening's failure raised again when it could not be opened.</summary>
+        public DesktopWindow Show(string title, System.Drawing.Size size)
+        {
+            failure?.Throw();
+            var shown = _window!;
+            _window = null;
+            shown.Show(title, size.Width, size.Height);
+            return shown;
+        }
+
+        /// <summary>Closes a window that was never shown; one that was is the caller's.</summary>
+        public void Dispose()
+        {
+            _window?.Dispose();
+            _window = null;
+        }
     }
 }

@@ -9,29 +9,36 @@ using GameClient.CodeHotUpdate;
 namespace Player;
 
 /// <summary>
-/// Pays one-time costs of the launch on background threads while the main thread reads the command line and the
-/// build: the serializer's contracts of the records a launch reads first, the web client's path up to a refused
-/// connection (which an offline launch meets first), the hashing and signature library, the player's assemblies and
-/// the reflection scan for start-up methods. It changes nothing that the main thread then does: every step repeats
+/// Pays one-time costs of the launch on background threads while the command line and the build are read and the
+/// window opens: the serializer's contracts of the records a launch reads first, the picture decoder, the web
+/// client's path up to a refused connection (which an offline launch meets first), the hashing and signature
+/// library, the player's assemblies and the reflection scan for start-up methods. It changes nothing that the main thread then does: every step repeats
 /// there in its own order, finding the work done. Failures are left for the main thread to meet and report.
 /// </summary>
 internal static class StartupWarmUp
 {
+    // A PNG file of 2 x 2 pixels in 8-bit RGB, as pictures are commonly stored.
+    private static readonly byte[] s_picture =
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x02,
+        0x00, 0x00, 0x00, 0x02, 0x08, 0x02, 0x00, 0x00, 0x00, 0xFD, 0xD4, 0x9A, 0x73, 0x00, 0x00, 0x00, 0x10, 0x49, 0x44, 0x41,
+        0x54, 0x78, 0x9C, 0x63, 0xE0, 0x12, 0x91, 0x03, 0x22, 0x06, 0x08, 0x05, 0x00, 0x06, 0x4E, 0x00, 0xF1, 0x38, 0x63, 0x32,
+        0x81, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+    ];
+
     /// <summary>Starts what needs nothing from the command line; call it first.</summary>
     public static void Begin()
     {
-        Start("build records", WarmBuildRecords);
-        Start("code records", WarmCodeRecords);
-        Start("web", () =>
+        Start("web", WarmWeb);
+        // One thread for the records: more threads starting the serializer at once only wait for each other.
+        Start("records", () =>
         {
-            RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
-            RefusedRequest();
-            SHA256.HashData(ReadOnlySpan<byte>.Empty);
-            using var rsa = RSA.Create();
+            WarmBuildRecords();
+            WarmCodeRecords();
         });
     }
 
-    /// <summary>Loads the player's assemblies and scans them for start-up methods, once the build folder is known.</summary>
+    /// <summary>Loads the player's assemblies and those of a build folder and scans them for start-up methods.</summary>
     public static void Scan(string buildFolder) => Start("assemblies", () =>
     {
         var assemblies = PlayerBuild.AssemblyFiles(buildFolder).Select(TryLoad).OfType<Assembly>();
@@ -56,22 +63,32 @@ internal static class StartupWarmUp
         thread.Start();
     }
 
-    // The records every launch reads before its first frame, and the local time of the log's lines. Fresh records
-    // touch nothing else; the scene has a behaviour entry, whose field values are kept as raw JSON.
+    // The records every launch reads before its first frame, the local time of the log's lines and the picture
+    // decoder, which the first scene's background meets first. Fresh records touch nothing else; the scene has a
+    // behaviour entry, whose field values are kept as raw JSON.
     private static void WarmBuildRecords()
     {
-        RecordJson.Read<PlayerSettings>(RecordJson.Write(new PlayerSettings()));
         _ = DateTime.Now;
         RecordJson.Read<SceneDocument>("""{"entities":[{"behaviours":[{"type":"","fields":{"field":""}}]}]}""");
+        Texture.Decode(s_picture, "start-up warm-up");
     }
 
-    // The code hot update's first records, whose contracts the serializer builds by reflection.
+    // The code hot update's first records and the start-up layout (whose contract the serializer still builds by
+    // reflection).
     private static void WarmCodeRecords()
     {
         RoundTrip(new CodeBootstrapConfig());
         RoundTrip(new CodeEnvelope());
         RoundTrip(new CodeManifest());
         RoundTrip(new CodeStartupLayout());
+    }
+
+    private static void WarmWeb()
+    {
+        RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
+        RefusedRequest();
+        SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        using var rsa = RSA.Create();
     }
 
     private static void RoundTrip<T>(T record) where T : class => RecordJson.Read<T>(RecordJson.Write(record));

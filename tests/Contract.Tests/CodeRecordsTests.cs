@@ -92,4 +92,13 @@ public sealed class CodeRecordsTests
         Assert.Equal(int.MaxValue, CodePackage.MaxManifestBytes);
         Assert.Equal(long.MaxValue, CodePackage.MaxDllBytes);
     }
+
+    // The records every launch reads before its first frame have contracts compiled ahead.
+    [Fact]
+    public void CompiledRecords_FollowTheRecordRules()
+    {
+        TestSupport.CompiledRecordRules.Hold(typeof(CodeFile).Assembly);
+        Assert.Equal(["CodeBootstrapConfig", "CodeEnvelope", "CodeFile", "CodeManifest"],
+            TestSupport.CompiledRecordRules.Records(typeof(CodeFile).Assembly).Select(t => t.Name).Order(StringComparer.Ordinal));
+    }
 }

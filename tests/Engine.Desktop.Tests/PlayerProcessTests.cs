@@ -37,6 +37,24 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Contains("Player: quit", log);
     }
 
+    // The command line is known only once its response file is read: the player, which starts on the build it
+    // expects before that, runs the one named there, and without a window although a display is there.
+    [WindowedFact]
+    public void ResponseFile_NamingBuildAndHeadless_RunsThatBuildHeadless()
+    {
+        var arguments = Path.Combine(_build, "arguments.txt");
+        File.WriteAllLines(arguments, ["--build", _build, "--headless", "--frames", "2"]);
+        using var display = new VirtualDisplay();
+
+        var (exit, _, error) = ChildProcess.Run(_player, ["@" + arguments], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(exit == 0, error);
+        var log = File.ReadAllLines(Path.Combine(_build, "writable", "player.log"));
+        Assert.Contains($"build {_build}, process ", log[0]);
+        Assert.EndsWith(", headless", log[0]);
+        Assert.EndsWith("Player: quit", log[^1]);
+    }
+
     [Theory]
     [InlineData("""{"appId":"../escape"}""", "appId \"../escape\" must be a plain folder name.")]
     [InlineData("""{"appId":""}""", "appId \"\" must be a plain folder name.")]

@@ -93,6 +93,22 @@ public sealed class WindowedTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("Player: screenshot " + screenshot, File.ReadAllText(Path.Combine(_build, "w", "player.log")));
     }
 
+    // The window opens unseen at a likely size while player.json is read; a build of another size draws its very
+    // first frame at its own size.
+    [WindowedFact]
+    public void Player_BuildOfAnotherSizeThanTheLikelyOne_DrawsItsFirstFrameAtItsOwnSize()
+    {
+        WriteDemoBuild();
+        var screenshot = Path.Combine(_build, "shots", "first.png");
+        using var display = new VirtualDisplay();
+
+        var (exit, _, error) = ChildProcess.Run(_player, ["--build", _build, "--frames", "1", "--screenshot", screenshot],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(exit == 0, error);
+        CheckPicture(screenshot);
+    }
+
     [WindowedFact]
     public void Player_OnASmallScreen_ShowsTheWholeFailureDialog_AndQuitsFromItWithTheFailedStartCode()
     {

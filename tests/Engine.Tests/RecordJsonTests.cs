@@ -1,6 +1,17 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
+using TestSupport;
+
+// Records with fields only are read and written through contracts compiled ahead, the rest by reflection: the tests
+// below hold for both.
+[assembly: CompiledRecords(typeof(RecordJsonCompiledContracts))]
+
+[JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(RecordJsonTests.Numbers))]
+[JsonSerializable(typeof(RecordJsonTests.Nested))]
+internal sealed partial class RecordJsonCompiledContracts : JsonSerializerContext;
 
 public sealed class RecordJsonTests
 {
@@ -310,5 +321,15 @@ public sealed class RecordJsonTests
             + "\"fields\":{\"title\":\"更新 +\",\"delay\":1.5}}]}]}", text);
         Assert.Equal(text, RecordJson.Write(RecordJson.Read<SceneDocument>(text)));
         Assert.Throws<JsonException>(() => RecordJson.Read<PlayerSettings>("{\"windowWidth\":\"wide\"}"));
+    }
+
+    // The engine's own compiled records are those a launch reads before its first frame.
+    [Fact]
+    public void CompiledRecords_FollowTheRecordRules()
+    {
+        CompiledRecordRules.Hold(typeof(PlayerSettings).Assembly);
+        CompiledRecordRules.Hold(typeof(RecordJsonTests).Assembly);
+        Assert.Equal(["PlayerSettings", "SceneBehaviourEntry", "SceneDocument", "SceneEntityEntry"],
+            CompiledRecordRules.Records(typeof(PlayerSettings).Assembly).Select(t => t.Name).Order(StringComparer.Ordinal));
     }
 }

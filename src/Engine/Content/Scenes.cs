@@ -6,11 +6,13 @@ namespace Engine;
 /// Loads scenes from the player build's scene list and from loaded bundles, by scene path, by name (the file
 /// name without extension; paths match first, both ignoring case) or by build index; single (replacing the
 /// loaded scenes, whose entities are destroyed unless kept alive) or additive; at once or asynchronously.
-/// Main thread only.
+/// Main thread only, but for <see cref="ReadAhead"/>.
 /// </summary>
 public static class Scenes
 {
     private static readonly List<Scene> s_loaded = new();
+    private static readonly object s_aheadGate = new();
+    private static Ahead? s_ahead;
 
     /// <summary>The loaded scenes, in load order.</summary>
     public static IReadOnlyList<Scene> Loaded => s_loaded;
@@ -22,12 +24,36 @@ public static class Scenes
     /// <exception cref="ArgumentException">No scene of the build or of a loaded bundle has that path or name.</exception>
     /// <exception cref="InvalidDataException">The scene's document is damaged or names what cannot be found.</exception>
     public static Scene Load(string pathOrName, SceneLoadMode mode = SceneLoadMode.Single) =>
-        Put(ScenePlan.Read(Find(pathOrName), Bundle.Loaded), mode);
+        Put(Plan(Find(pathOrName)), mode);
 
     /// <summary>Loads the scene with that build index now and returns it.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The build's scene list has no such index.</exception>
     public static Scene Load(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) =>
-        Put(ScenePlan.Read(Find(buildIndex), Bundle.Loaded), mode);
+        Put(Plan(Find(buildIndex)), mode);
+
+    /// <summary>
+    /// Reads a scene by path or name on the calling thread, any thread: its document, its behaviour types and its
+    /// assets. The next <see cref="Load(string, SceneLoadMode)"/> of that scene then only makes its behaviours,
+    /// unless bundles were loaded or unloaded in between. A scene that cannot be read is left for that load,
+    /// which reads it again and raises the error.
+    /// </summary>
+    public static void ReadAhead(string pathOrName)
+    {
+        ArgumentNullException.ThrowIfNull(pathOrName);
+        if (SceneSource.Find(pathOrName) is not { } source)
+            return;
+        var bundles = Bundle.Loaded;
+        try
+        {
+            var plan = ScenePlan.Read(source, bundles);
+            lock (s_aheadGate)
+                s_ahead = new Ahead(source, bundles, plan);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // Raised again by the load, where its caller reports it.
+        }
+    }
 
     /// <summary>Starts loading a scene by path or name; the scene is found now, its document is read on a pool worker.</summary>
     /// <exception cref="ArgumentException">No scene of the build or of a loaded bundle has that path or name.</exception>
@@ -61,6 +87,23 @@ public static class Scenes
             scene.IsLoaded = false;
         s_loaded.Clear();
         Active = null;
+        lock (s_aheadGate)
+            s_ahead = null;
+    }
+
+    // The plan read ahead for this scene when the bundles it was read with are still the loaded ones.
+    private static ScenePlan Plan(SceneSource source)
+    {
+        var bundles = Bundle.Loaded;
+        Ahead? ahead;
+        lock (s_aheadGate)
+        {
+            ahead = s_ahead;
+            s_ahead = null;
+        }
+        return ahead is not null && ahead.Source == source && ahead.Bundles.SequenceEqual(bundles)
+            ? ahead.Plan
+            : ScenePlan.Read(source, bundles);
     }
 
     private static SceneSource Find(string pathOrName)
@@ -134,4 +177,6 @@ public static class Scenes
         }
         return scene;
     }
+
+    private sealed record Ahead(SceneSource Source, IReadOnlyList<Bundle> Bundles, ScenePlan Plan);
 }

@@ -110,11 +110,20 @@ public static partial class Gui
         s_event = GuiEvent.Repaint();
         if (!repaint)
             return;
-        // Stable: equal depths keep call order.
-        var ordered = s_commands.Select((c, i) => (c, i)).OrderByDescending(p => p.c.Depth).ThenBy(p => p.i)
-            .Select(p => p.c).ToArray();
+        // Stable: equal depths keep call order. Most passes draw at one depth and need no sort (whose code over
+        // value types is compiled at first use, in the first frame).
+        var ordered = OneDepth(s_commands) ? s_commands.ToArray()
+            : s_commands.Select((c, i) => (c, i)).OrderByDescending(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
         s_commands.Clear();
         s_renderer.Draw(ordered);
+    }
+
+    private static bool OneDepth(List<GuiCommand> commands)
+    {
+        for (var i = 1; i < commands.Count; i++)
+            if (commands[i].Depth != commands[0].Depth)
+                return false;
+        return true;
     }
 
     /// <summary>Called by the world before each behaviour's GUI pass: its settings never leak into the next one.</summary>

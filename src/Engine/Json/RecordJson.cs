@@ -1,9 +1,9 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
+
+[assembly: Engine.CompiledRecords(typeof(Engine.LaunchRecords))]
 
 namespace Engine;
 
@@ -17,6 +17,7 @@ namespace Engine;
 /// </summary>
 public static class RecordJson
 {
+    private static readonly RecordContracts s_contracts = new();
     private static readonly JsonSerializerOptions s_compact = CreateOptions(indented: false);
     private static readonly JsonSerializerOptions s_pretty = CreateOptions(indented: true);
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -108,9 +109,7 @@ public static class RecordJson
             // Records go to files and servers, never into HTML: escape only what JSON itself requires, so text
             // such as Base64 signatures ("+") and CJK messages stays readable as written.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            // The records every launch reads first have compiled contracts: building one by reflection at run time
-            // costs the launch tens of milliseconds before its first frame. Both kinds pass the same modifier.
-            TypeInfoResolver = JsonTypeInfoResolver.Combine(LaunchRecords.Default, new DefaultJsonTypeInfoResolver()).WithAddedModifier(FieldsOnly),
+            TypeInfoResolver = s_contracts,
         };
         options.Converters.Add(new VectorConverters.Vector2Converter());
         options.Converters.Add(new VectorConverters.Vector3Converter());
@@ -122,29 +121,12 @@ public static class RecordJson
         options.MakeReadOnly(populateMissingResolver: false);
         return options;
     }
-
-    private static void FieldsOnly(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object)
-            return;
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
-        {
-            var member = info.Properties[i].AttributeProvider as MemberInfo;
-            var keep = member is FieldInfo field && field.IsPublic && !field.IsStatic && !field.IsDefined(typeof(NonSerializedAttribute), false);
-            if (!keep)
-                info.Properties.RemoveAt(i);
-        }
-        // Declaration order of fields, base class first, as the record declares them.
-        var order = info.Type.GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
-        var sorted = info.Properties.OrderBy(p => order.IndexOf(((MemberInfo)p.AttributeProvider!).Name)).ToArray();
-        info.Properties.Clear();
-        foreach (var property in sorted)
-            info.Properties.Add(property);
-    }
 }
 
-/// <summary>Compiled contracts of the engine's records that a launch reads before its first frame.</summary>
+/// <summary>
+/// Compiled contracts of the engine's records that a launch reads before its first frame: building one by
+/// reflection at run time costs the launch tens of milliseconds.
+/// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
 [JsonSerializable(typeof(PlayerSettings))]
 [JsonSerializable(typeof(SceneDocument))]

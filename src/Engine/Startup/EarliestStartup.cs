@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -7,27 +8,15 @@ public static class EarliestStartup
 {
     private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    // What each assembly marks never changes, and finding it walks every method of every type: the player looks
+    // ahead on another thread while it reads its command line, and the start-up then finds it done.
+    private static readonly ConditionalWeakTable<Assembly, (int Order, MethodInfo Method)[]> s_marked = new();
+
     /// <summary>The marked methods of the assemblies, in the order they run.</summary>
     public static IReadOnlyList<MethodInfo> Find(IEnumerable<Assembly> assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
-        var found = new List<(int Order, MethodInfo Method)>();
-        foreach (var assembly in assemblies.Distinct())
-        {
-            foreach (var type in LoadableTypes(assembly))
-            {
-                foreach (var method in type.GetMethods(StaticMembers))
-                {
-                    var mark = method.GetCustomAttribute<RunBeforeFirstSceneAttribute>();
-                    if (mark is null)
-                        continue;
-                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                        throw new InvalidOperationException($"{type.FullName}.{method.Name} is marked to run at start-up but takes parameters.");
-                    found.Add((mark.Order, method));
-                }
-            }
-        }
-        return found
+        return assemblies.Distinct().SelectMany(Marked)
             .OrderBy(f => f.Order)
             .ThenBy(f => f.Method.DeclaringType!.FullName, StringComparer.Ordinal)
             .ThenBy(f => f.Method.Name, StringComparer.Ordinal)
@@ -64,6 +53,26 @@ public static class EarliestStartup
             return false;
         var engine = typeof(EarliestStartup).Assembly.GetName().Name;
         return assembly.GetName().Name == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engine);
+    }
+
+    private static (int Order, MethodInfo Method)[] Marked(Assembly assembly)
+    {
+        if (s_marked.TryGetValue(assembly, out var known))
+            return known;
+        var found = new List<(int Order, MethodInfo Method)>();
+        foreach (var type in LoadableTypes(assembly))
+        {
+            foreach (var method in type.GetMethods(StaticMembers))
+            {
+                var mark = method.GetCustomAttribute<RunBeforeFirstSceneAttribute>();
+                if (mark is null)
+                    continue;
+                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                    throw new InvalidOperationException($"{type.FullName}.{method.Name} is marked to run at start-up but takes parameters.");
+                found.Add((mark.Order, method));
+            }
+        }
+        return s_marked.GetValue(assembly, _ => found.ToArray());
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

@@ -194,6 +194,71 @@ public sealed class SceneTests : IDisposable
         Assert.Equal("shared", marker.notes!.Text);
     }
 
+    // Read on another thread while the main thread is busy elsewhere: the load then makes the behaviours of what
+    // was read, assets resolved, without reading the document again; the next load reads it anew.
+    [Fact]
+    public void ReadAhead_OnAnotherThread_TheNextLoadUsesWhatWasRead()
+    {
+        var document = new SceneDocument();
+        document.AddEntity("e").AddBehaviour<Marker>().Set("label", "read ahead").SetAsset("background", "ui/bg");
+        _build.Scene("Scenes/Full.scene", document);
+        _build.Register("Scenes/Full.scene");
+
+        Task.Run(() => Scenes.ReadAhead("Full")).GetAwaiter().GetResult();
+        _build.Scene("Scenes/Full.scene", Document("written since"));
+        Scenes.Load("Full");
+
+        var marker = Assert.Single(World.FindAll<Marker>());
+        Assert.Equal("read ahead", marker.label);
+        Assert.Same(BuiltInResources.Load<Texture>("ui/bg"), marker.background);
+        Scenes.Load("Full");
+        Assert.Equal(["written since"], Labels());
+    }
+
+    // What was read ahead belongs to the loaded bundles and the start it was read in; a load after either changed,
+    // or of another scene, reads its own document.
+    [Theory]
+    [InlineData("a bundle loaded")]
+    [InlineData("the earliest start-up run again")]
+    [InlineData("another scene loaded")]
+    public void ReadAhead_ThenTheWorldChanged_TheLoadReadsAgain(string change)
+    {
+        Scenes.ReadAhead("Menu");
+        _build.Scene("Scenes/Menu.scene", Document("written since"));
+        switch (change)
+        {
+            case "a bundle loaded":
+                Bundle.FromBytes(new BundleWriter("startup-resources").AddText("assets/resources/notes.txt", "n").ToBytes());
+                break;
+            case "the earliest start-up run again":
+                EarliestStartup.RunLoaded();
+                break;
+            default:
+                Scenes.Load("Boot");
+                break;
+        }
+
+        Scenes.Load("Menu");
+
+        Assert.Equal(["written since"], Labels());
+    }
+
+    // A scene that cannot be read ahead raises nothing there: its load raises what it always does.
+    [Theory]
+    [InlineData("Bad", "The scene Scenes/Bad.scene gives the entity e the behaviour No.Such.Type, which no loaded assembly defines.")]
+    [InlineData("Nowhere", "No scene of the player build or of a loaded bundle has the path or name Nowhere.")]
+    public void ReadAhead_OfASceneThatCannotBeRead_LeavesTheErrorToTheLoad(string scene, string message)
+    {
+        _build.File("Scenes/Bad.scene", RecordJson.Encoding.GetBytes("""{"entities":[{"name":"e","behaviours":[{"type":"No.Such.Type"}]}]}"""));
+        _build.Register("Scenes/Boot.scene", "Scenes/Bad.scene");
+
+        Scenes.ReadAhead(scene);
+        var error = Assert.ThrowsAny<Exception>(() => Scenes.Load(scene));
+
+        Assert.StartsWith(message, error.Message);
+        Assert.Empty(Scenes.Loaded);
+    }
+
     [Theory]
     [InlineData("""{"entities":[{"name":"e","behaviours":[{"type":"No.Such.Type"}]}]}""", "The scene Scenes/Bad.scene gives the entity e the behaviour No.Such.Type, which no loaded assembly defines.")]
     [InlineData("""{"entities":[{"name":"e","behaviours":[{"type":"Engine.Tests.Content.Marker","fields":{"missing":1}}]}]}""", "The scene Scenes/Bad.scene sets Engine.Tests.Content.Marker.missing, which is not a settable public field.")]
