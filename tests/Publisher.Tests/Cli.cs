@@ -28,10 +28,15 @@ internal static class Cli
         }
     }
 
-    /// <summary>Starts "dotnet Publisher.dll ARGS" as a team runs it, with standard output and error redirected.</summary>
+    /// <summary>
+    /// Starts "dotnet Publisher.dll ARGS" as a team runs it from a terminal, with standard output and error redirected.
+    /// A test run started in the background (a CI job, a script's "&amp;") inherits SIGINT ignored, and the runtime then
+    /// keeps it ignored, as a shell's background job should; from a terminal, Ctrl+C reaches the publisher. env puts
+    /// SIGINT back to its default before the publisher starts, so that it meets Ctrl+C as a team's does.
+    /// </summary>
     public static Process Start(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Publisher.dll"), .. args])
+        var info = new ProcessStartInfo("env", ["--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Publisher.dll"), .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
