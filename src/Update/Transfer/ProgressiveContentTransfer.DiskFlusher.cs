@@ -79,27 +79,35 @@ public static partial class ProgressiveContentTransfer
 
         private void Run()
         {
-            while (true)
+            try
             {
-                _wake.WaitOne();
-                if (_stopped)
-                    return;
-                // Data and length only: the flush before the rename puts the rest of the file's metadata on disk.
-                while (fdatasync(_handle) != 0)
+                while (true)
                 {
-                    var error = Marshal.GetLastPInvokeError();
-                    if (error == Eintr)
-                        continue;
-                    // A file that cannot be synchronised at all (a special file, a file system without the call),
-                    // which the platform's own flush lets pass too.
-                    if (error is not (Einval or Erofs or Enotsup))
-                        _error = error;
-                    return;
+                    _wake.WaitOne();
+                    if (_stopped)
+                        return;
+                    // Data and length only: the flush before the rename puts the rest of the file's metadata on disk.
+                    while (fdatasync(_handle) != 0)
+                    {
+                        var error = Marshal.GetLastPInvokeError();
+                        if (error == Eintr)
+                            continue;
+                        // A file that cannot be synchronised at all (a special file, a file system without the call),
+                        // which the platform's own flush lets pass too.
+                        if (error is not (Einval or Erofs or Enotsup))
+                            _error = error;
+                        return;
+                    }
                 }
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // A system without the call: nothing is flushed along the way, and the flush before the rename
+                // writes the whole file as it always did. An error escaping this thread would end the process.
             }
         }
 
-        [DllImport("libc", SetLastError = true)]
+        [DllImport("libc.so.6", SetLastError = true)]
         private static extern int fdatasync(SafeFileHandle fd);
     }
 }
