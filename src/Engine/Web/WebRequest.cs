@@ -91,8 +91,23 @@ public class WebRequest : IDisposable
     /// </summary>
     public byte[]? Bytes => _done && !_disposed ? _body : null;
 
-    /// <summary>The character set that the response's content type names, or null.</summary>
-    public string? Charset => _charset;
+    /// <summary>
+    /// The body's text as UTF-8 bytes once done, read as <see cref="Text"/> reads it: the body's own array (less a
+    /// UTF-8 byte-order mark) when the body already is that text, so that a large text is never held as a string as
+    /// well; otherwise the decoded text, encoded. Null when <see cref="Text"/> is.
+    /// </summary>
+    public byte[]? TextBytes
+    {
+        get
+        {
+            if (!_done || _disposed || _body is null)
+                return null;
+            var (encoding, preamble) = TextEncoding(_body, _charset);
+            if (encoding.CodePage == Encoding.UTF8.CodePage && System.Text.Unicode.Utf8.IsValid(_body.AsSpan(preamble)))
+                return preamble == 0 ? _body : _body[preamble..];
+            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(Text!);
+        }
+    }
 
     /// <summary>The body as text in the response's charset (UTF-8 when it names none).</summary>
     public string? Text
@@ -352,14 +367,20 @@ public class WebRequest : IDisposable
 
     private static string DecodeText(byte[] body, string? charset)
     {
+        var (encoding, preamble) = TextEncoding(body, charset);
+        return encoding.GetString(body, preamble, body.Length - preamble);
+    }
+
+    // The body's encoding and the length of the byte-order mark that starts it.
+    private static (Encoding Encoding, int Preamble) TextEncoding(ReadOnlySpan<byte> bytes, string? charset)
+    {
         // A byte-order mark settles the encoding and is not part of the text; left in, it breaks JSON parsing.
-        ReadOnlySpan<byte> bytes = body;
         if (bytes is [0xEF, 0xBB, 0xBF, ..])
-            return Encoding.UTF8.GetString(bytes[3..]);
+            return (Encoding.UTF8, 3);
         if (bytes is [0xFF, 0xFE, ..])
-            return Encoding.Unicode.GetString(bytes[2..]);
+            return (Encoding.Unicode, 2);
         if (bytes is [0xFE, 0xFF, ..])
-            return Encoding.BigEndianUnicode.GetString(bytes[2..]);
+            return (Encoding.BigEndianUnicode, 2);
         var encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
         {
@@ -373,6 +394,6 @@ public class WebRequest : IDisposable
             {
             }
         }
-        return encoding.GetString(body);
+        return (encoding, 0);
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.Unicode;
 using Engine;
 
 namespace GameClient.CodeHotUpdate;
@@ -58,30 +57,10 @@ public static partial class CodeStartupUpdate
     }
 
     /// <summary>
-    /// The UTF-8 bytes of the text that <paramref name="read"/> decodes its body to. A body in UTF-8 is its own
-    /// text (less a byte-order mark), so a catalog of up to 128 MiB is never held as a string as well; a body in
-    /// another character set, or with bytes that are not UTF-8, goes through the decoded text as before.
+    /// The UTF-8 bytes of the text that <paramref name="read"/> decodes its body to: a body in UTF-8 is its own text,
+    /// so a catalog of up to 128 MiB is never held as a string as well.
     /// </summary>
-    private static byte[] CatalogBytes(WebRead read)
-    {
-        var body = read.Bytes ?? [];
-        if (NamesUtf8(read.Request.Charset) && body is not ([0xFF, 0xFE, ..] or [0xFE, 0xFF, ..]))
-        {
-            var text = body is [0xEF, 0xBB, 0xBF, ..] ? body[3..] : body;
-            if (Utf8.IsValid(text))
-                return text;
-        }
-        return RecordJson.Encoding.GetBytes(read.Text ?? "");
-    }
-
-    // The web request decodes as UTF-8 when the content type names no character set, or names UTF-8.
-    private static bool NamesUtf8(string? charset)
-    {
-        if (string.IsNullOrWhiteSpace(charset))
-            return true;
-        var name = charset.Trim('"', ' ');
-        return name.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Equals("utf8", StringComparison.OrdinalIgnoreCase);
-    }
+    private static byte[] CatalogBytes(WebRead read) => read.Succeeded ? read.Request.TextBytes ?? [] : [];
 
     /// <summary>
     /// Writes the copy of a catalog text into the catalogs folder of <paramref name="root"/>, named by the catalog's
