@@ -9,8 +9,11 @@ namespace Player;
 /// <summary>A player build folder: its settings and where its data folders are.</summary>
 internal sealed class PlayerBuild
 {
-    // Larger than any screen; a window beyond it would only fail inside the window library.
-    private const int MaxWindowSide = 16384;
+    /// <summary>
+    /// The largest window side, in player.json and on the command line alike: larger than any screen; a window
+    /// beyond it would only fail inside the window library.
+    /// </summary>
+    public const int MaxWindowSide = 16384;
 
     // A problem is told in one line of the terminal; a JSON reader quoting a huge literal would fill screens.
     private const int MaxProblemLength = 400;

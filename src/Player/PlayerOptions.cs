@@ -22,9 +22,6 @@ internal sealed class PlayerOptions
     public const int ExitStartFailed = CodePlayerBootstrap.FailedStartExitCode;
     public const int ExitCrashed = 70;
 
-    // Larger than any screen; a window beyond it would only fail inside the window library.
-    private const int MaxWindowSide = 16384;
-
     private const string Description = """
         Boots a player build folder (player.json, scenes, built-in resources, Data/): windowed, or headless with a recording renderer.
 
@@ -102,7 +99,7 @@ internal sealed class PlayerOptions
         {
             var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
             if (ParseSize(text) is null)
-                result.AddError($"--window-size needs WIDTHxHEIGHT, two whole numbers from 1 to {MaxWindowSide}, not \"{text}\".");
+                result.AddError($"--window-size needs WIDTHxHEIGHT, two whole numbers from 1 to {PlayerBuild.MaxWindowSide}, not \"{text}\".");
         });
         var root = new RootCommand(Description) { build, headless, frames, screenshot, windowSize };
         root.Validators.Add(result =>
@@ -128,7 +125,7 @@ internal sealed class PlayerOptions
             return null;
         var sides = new int[2];
         for (var i = 0; i < 2; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out sides[i]) || sides[i] is < 1 or > MaxWindowSide)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out sides[i]) || sides[i] is < 1 or > PlayerBuild.MaxWindowSide)
                 return null;
         return new Size(sides[0], sides[1]);
     }
